@@ -1,0 +1,110 @@
+namespace Platform;
+
+/// <summary>
+/// The one scene of the process: its objects in creation order, the components the frame loop
+/// drives, and scene loads. Main thread only.
+/// </summary>
+public static class Scene
+{
+    private static readonly List<SceneObject> Objects = [];
+    private static readonly List<Component> LiveComponents = [];
+    private static readonly List<Component> PendingStarts = [];
+
+    /// <summary>The name of the scene loaded last.</summary>
+    public static string Name { get; private set; } = string.Empty;
+
+    /// <summary>Live objects, in creation order.</summary>
+    public static IReadOnlyList<SceneObject> AllObjects => Objects;
+
+    /// <summary>
+    /// Destroys every object that is not kept across scene loads, then builds the new scene.
+    /// </summary>
+    public static void Load(string name, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        foreach (var sceneObject in Objects.ToArray())
+        {
+            if (sceneObject.Parent is null && !sceneObject.KeptAcrossSceneLoads)
+                sceneObject.Destroy();
+        }
+
+        Name = name;
+        build();
+    }
+
+    /// <summary>Destroys every object, kept ones too: a fresh, empty scene.</summary>
+    public static void Clear()
+    {
+        foreach (var sceneObject in Objects.ToArray())
+        {
+            if (sceneObject.Parent is null)
+                sceneObject.Destroy();
+        }
+
+        Objects.Clear();
+        LiveComponents.Clear();
+        PendingStarts.Clear();
+        Name = string.Empty;
+    }
+
+    internal static SceneObject? FindObject(string name) => Objects.Find(o => o.Name == name);
+
+    internal static void Register(SceneObject sceneObject) => Objects.Add(sceneObject);
+
+    internal static void Unregister(SceneObject sceneObject) => Objects.Remove(sceneObject);
+
+    internal static void Register(Component component) => LiveComponents.Add(component);
+
+    internal static void Unregister(Component component)
+    {
+        LiveComponents.Remove(component);
+        PendingStarts.Remove(component);
+    }
+
+    internal static void ScheduleStart(Component component)
+    {
+        if (component.StartPending || component.Started)
+            return;
+        component.StartPending = true;
+        PendingStarts.Add(component);
+    }
+
+    /// <summary>Runs the first-frame callback of every component enabled since the last call.</summary>
+    internal static void RunPendingStarts()
+    {
+        while (PendingStarts.Count > 0)
+        {
+            var batch = PendingStarts.ToArray();
+            PendingStarts.Clear();
+            foreach (var component in batch)
+            {
+                component.StartPending = false;
+                if (!component.IsActiveAndEnabled)
+                    continue; // started when it is enabled again
+                component.Started = true;
+                Invoke(component, component.Start);
+            }
+        }
+    }
+
+    internal static void ForEachLive(Action<Component> callback)
+    {
+        foreach (var component in LiveComponents.ToArray())
+        {
+            if (component.IsActiveAndEnabled && component.Started)
+                Invoke(component, () => callback(component));
+        }
+    }
+
+    internal static void Invoke(Component component, Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}

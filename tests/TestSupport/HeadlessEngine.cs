@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Platform;
+
+namespace TestSupport;
+
+/// <summary>
+/// The engine layer without a window: a fresh scene, temporary persistent and packaged folders,
+/// a frame loop on the test's thread and a record of every log message. Dispose restores a clean
+/// state. Tests that use it must not run in parallel with each other (the engine is process-wide).
+/// </summary>
+public sealed class HeadlessEngine : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly LogHandler _onLog;
+
+    public HeadlessEngine(RuntimePlatform platform = RuntimePlatform.Android)
+    {
+        Scene.Clear();
+        Application.Platform = platform;
+        Application.IsPlaying = true;
+        Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        Application.ResetQuitRequest();
+        PersistentDataPath = _folder.Combine("persistent");
+        PackagedDataPath = _folder.Combine("packaged");
+        Directory.CreateDirectory(PersistentDataPath);
+        Directory.CreateDirectory(PackagedDataPath);
+        Application.PersistentDataPath = PersistentDataPath;
+        Application.PackagedDataPath = PackagedDataPath;
+        Log.WritesToConsole = false;
+        _onLog = (message, stackTrace, type) => Messages.Enqueue(new LogEntry(type, message, stackTrace));
+        Log.MessageReceived += _onLog;
+        Loop = new FrameLoop();
+    }
+
+    public FrameLoop Loop { get; }
+
+    public string PersistentDataPath { get; }
+
+    public string PackagedDataPath { get; }
+
+    public ConcurrentQueue<LogEntry> Messages { get; } = new();
+
+    public IEnumerable<string> MessagesOf(LogType type) => Messages.Where(m => m.Type == type).Select(m => m.Message);
+
+    public void WritePersistent(string relativePath, byte[] bytes) => WriteUnder(PersistentDataPath, relativePath, bytes);
+
+    public void WritePackaged(string relativePath, byte[] bytes) => WriteUnder(PackagedDataPath, relativePath, bytes);
+
+    /// <summary>Steps one frame of the given length.</summary>
+    public void Step(float seconds = 1f / 60f) => Loop.Tick(seconds);
+
+    /// <summary>Steps frames, yielding briefly between them, until the condition holds; fails after the time-out.</summary>
+    public void RunUntil(Func<bool> condition, TimeSpan? timeout = null, float frameSeconds = 1f / 60f)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(20);
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > limit)
+                throw new TimeoutException($"The condition did not hold within {limit}.");
+            Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs an awaited body on the main thread, stepping frames until it ends, and rethrows its failure.</summary>
+    public void Run(Func<Task> body, TimeSpan? timeout = null)
+    {
+        Task task = body();
+        RunUntil(() => task.IsCompleted, timeout);
+        task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= _onLog;
+        Scene.Clear();
+        Loop.Shutdown();
+        _folder.Dispose();
+    }
+
+    private static void WriteUnder(string root, string relativePath, byte[] bytes)
+    {
+        string full = Path.Combine(root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+}
+
+public sealed record LogEntry(LogType Type, string Message, string StackTrace);
