@@ -23,7 +23,7 @@ internal sealed class ArgumentConverter(ObjectWrappers wrappers, DelegateOperato
                 value = Enum.ToObject(target, stack.IntegerAt(index) ?? (long)stack.NumberAt(index));
                 return true;
             case LuaValueType.Number when IsNumeric(target):
-                value = Convert.ChangeType(stack.IntegerAt(index) is long integer ? integer : stack.NumberAt(index), target, CultureInfo.InvariantCulture);
+                value = Convert.ChangeType(stack.IntegerAt(index) is long integer ? (object)integer : stack.NumberAt(index), target, CultureInfo.InvariantCulture);
                 return true;
             case LuaValueType.String when target == typeof(string):
                 value = stack.StringAt(index);

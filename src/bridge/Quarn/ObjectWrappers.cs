@@ -90,7 +90,7 @@ internal sealed class ObjectWrappers
             case LuaValueType.Boolean:
                 return stack.BooleanAt(index);
             case LuaValueType.Number:
-                return stack.IntegerAt(index) is long integer ? integer : stack.NumberAt(index);
+                return stack.IntegerAt(index) is long integer ? (object)integer : stack.NumberAt(index);
             case LuaValueType.String:
                 return stack.StringAt(index);
             case LuaValueType.Function:
