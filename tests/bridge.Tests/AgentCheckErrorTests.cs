@@ -12,6 +12,14 @@ public class AgentCheckErrorTests
             ["LuaConst_luaUrgentResDir", "LuaResLoader_ReadDownLoadFileAgent", "LuaBinder_Bind", "DelegateFactory_Init",
              "DelegateFactory_CreateDelegate", "DelegateFactory_RemoveDelegate", "GData_LuaOpen_GData", "ReleaseLoggerAgent"],
             ["DevLogger_Log"]),
+        ["ArtRenderFeatureAgent"] = new(typeof(ArtRenderFeatureAgent), FillArtRenderFeatureAgent,
+            ["PostProcessLayer_PostProcessReady_Func", "PostProcessLayer_UberMat_Getter", "PostProcessLayer_EffectDistEnabled_Getter",
+             "PostProcessLayer_EffectDistEnabled_Setter", "Get_PostProcessLayer_Instance_Volume_Func"],
+            []),
+        ["ThirdPartyRenderFeatureAgent"] = new(typeof(ThirdPartyRenderFeatureAgent), FillThirdPartyRenderFeatureAgent,
+            ["PostProcessLayer_IsMainCameraFunc", "PostProcessLayer_render3DHUDFunc"], []),
+        ["KespOceanAgent"] = new(typeof(KespOceanAgent), FillKespOceanAgent, ["Get_FogController_instance_exist", "Get_ScatterSun"], []),
+        ["MirelVideoAgent"] = new(typeof(MirelVideoAgent), FillMirelVideoAgent, ["ShaderLibs_Find"], ["Get_Vond_BundleConfig_Instance_BundlePlatformStr"]),
     };
 
     public static TheoryData<string> AgentNames => [.. Agents.Keys];
@@ -106,6 +114,33 @@ public class AgentCheckErrorTests
         QuarnAgent.GData_LuaOpen_GData = l => l;
         QuarnAgent.ReleaseLoggerAgent = new RecordingLogger().Agent;
         QuarnAgent.DevLogger_Log = (_, _, _, _) => { };
+    }
+
+    internal static void FillArtRenderFeatureAgent()
+    {
+        ArtRenderFeatureAgent.PostProcessLayer_PostProcessReady_Func = _ => true;
+        ArtRenderFeatureAgent.PostProcessLayer_UberMat_Getter = () => null;
+        ArtRenderFeatureAgent.PostProcessLayer_EffectDistEnabled_Getter = () => true;
+        ArtRenderFeatureAgent.PostProcessLayer_EffectDistEnabled_Setter = _ => { };
+        ArtRenderFeatureAgent.Get_PostProcessLayer_Instance_Volume_Func = () => null;
+    }
+
+    internal static void FillThirdPartyRenderFeatureAgent()
+    {
+        ThirdPartyRenderFeatureAgent.PostProcessLayer_IsMainCameraFunc = _ => true;
+        ThirdPartyRenderFeatureAgent.PostProcessLayer_render3DHUDFunc = () => true;
+    }
+
+    private static void FillKespOceanAgent()
+    {
+        KespOceanAgent.Get_FogController_instance_exist = () => false;
+        KespOceanAgent.Get_ScatterSun = () => System.Numerics.Vector3.UnitY;
+    }
+
+    private static void FillMirelVideoAgent()
+    {
+        MirelVideoAgent.ShaderLibs_Find = _ => null;
+        MirelVideoAgent.Get_Vond_BundleConfig_Instance_BundlePlatformStr = () => "Android";
     }
 
     private sealed record AgentCase(Type Type, Action Fill, string[] Required, string[] Unchecked);

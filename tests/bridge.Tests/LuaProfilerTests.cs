@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Rendering;
 
 namespace Bridge.Tests;
 
@@ -48,6 +49,17 @@ public class LuaProfilerTests
         Assert.Equal(1u << 20, LuaProfiler.GetTempAllocatorSize());
         Assert.False(LuaProfiler.SetTempAllocatorRequestedSize(0));
         Assert.Equal(1u << 20, LuaProfiler.GetTempAllocatorSize());
+    }
+
+    [Fact]
+    public void The_size_of_a_resource_is_its_GPU_data()
+    {
+        Assert.Equal(4 * 4 * 4, LuaProfiler.GetRuntimeMemorySizeLong(new Texture2D(4, 4)));
+        Assert.Equal((16 + 4 + 1) * 8, LuaProfiler.GetRuntimeMemorySizeLong(new Texture2D(4, 4, TextureFormat.RGBAHalf, mipChain: true)));
+        Assert.Equal((8 * 2 * 1) + (8 * 2 * 4), LuaProfiler.GetRuntimeMemorySizeLong(new RenderTexture(8, 2, 24, RenderTextureFormat.R8)));
+        var mesh = new Mesh { Vertices = new System.Numerics.Vector3[3], Uv = new System.Numerics.Vector2[3], Triangles = [0, 1, 2] };
+        Assert.Equal((3 * (12 + 8)) + (3 * 2), LuaProfiler.GetRuntimeMemorySizeLong(mesh));
+        Assert.Equal(0, LuaProfiler.GetRuntimeMemorySizeLong(new Material(Shader.Find(BuiltinShaders.Unlit)!)));
     }
 
     [Fact]

@@ -45,6 +45,13 @@ public static class Profiler
     /// <summary>Ends profiling of the calling thread; nothing happens on a thread that is not profiled.</summary>
     public static void EndThreadProfiling() => _profiledThread = null;
 
+    /// <summary>GPU memory of one resource: texels with their mip chain and depth, mesh vertices and indices; 0 for the others.</summary>
+    public static long GetRuntimeMemorySizeLong(Rendering.RenderResource resource)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        return ResourceMemory.SizeOf(resource);
+    }
+
     public static uint TempAllocatorSize => _tempAllocatorSize;
 
     /// <summary>Asks for another scratch allocator size; 0 is refused.</summary>

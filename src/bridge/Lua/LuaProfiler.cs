@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Rendering;
 
 /// <summary>
 /// Profiler sample names of the Lua side and the engine profiler's memory figures. Samples record
@@ -39,6 +40,8 @@ public static class LuaProfiler
     public static long GetMonoUsedSizeLong() => Profiler.MonoUsedSizeLong;
 
     public static long GetAllocatedMemoryForGraphicsDriver() => Profiler.AllocatedMemoryForGraphicsDriver;
+
+    public static long GetRuntimeMemorySizeLong(RenderResource o) => Profiler.GetRuntimeMemorySizeLong(o);
 
     public static uint GetTempAllocatorSize() => Profiler.TempAllocatorSize;
 
