@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Platform;
 using Raylib_cs;
 using VelmoraApp;
@@ -10,7 +11,11 @@ internal sealed class StartedBanner : Component
 {
     private static readonly Color Panel = new(24, 86, 140, 255);
 
-    protected internal override void OnDrawGui()
+    private static readonly string BuildLabel = typeof(StartedBanner).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == "GameBuildLabel")?.Value ?? "unknown";
+
+    protected override void OnDrawGui()
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
@@ -18,7 +23,7 @@ internal sealed class StartedBanner : Component
         Raylib.DrawRectangle(0, 0, width, height, new Color(10, 18, 30, 255));
         Raylib.DrawCircleV(new Vector2(width / 2f, height / 2f - 60), 40 + (20 * pulse), Panel);
         DrawCentered("GAME STARTED", height / 2 + 10, 48, Color.RayWhite);
-        DrawCentered($"update run {AppInformation.TotalCostMilliseconds} ms", height / 2 + 70, 20, Color.LightGray);
+        DrawCentered($"module: {BuildLabel}   update run {AppInformation.TotalCostMilliseconds} ms", height / 2 + 70, 20, Color.LightGray);
     }
 
     private static void DrawCentered(string text, int y, int size, Color color)
