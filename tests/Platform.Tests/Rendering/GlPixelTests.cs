@@ -102,6 +102,32 @@ public sealed class GlPixelTests : IDisposable
         Assert.Equal(0.2f + MathF.Sqrt(0.5f), sunlit.R, 1);
     }
 
+    [Fact]
+    public void InstancedDrawOfAThirtyTwoBitMeshPlacesEveryInstanceAndTheBlockWins()
+    {
+        var mesh = new Mesh { IndexFormat = IndexFormat.UInt32 };
+        mesh.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(0, 1, 0), new Vector3(0, -1, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var material = new Material(RenderScene.FindShader(BuiltinShaders.Unlit)) { EnableInstancing = true };
+        material.SetColor("_BaseColor", new Color(0, 1, 0, 1));
+        var target = new RenderTexture(8, 8, 24);
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(target);
+        cmd.ClearRenderTarget(true, true, Color.Black);
+        cmd.SetViewProjectionMatrices(Matrix4.Identity, Matrix4.Identity);
+        cmd.DrawMeshInstanced(mesh, 0, material, 0, [Matrix4.Identity, Matrix4.Translate(new Vector3(1, 0, 0))], 2);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_BaseColor", new Color(1, 0, 0, 1));
+        cmd.DrawMesh(mesh, Matrix4.Translate(new Vector3(1, 0.5f, 0)), material, 0, 0, block);
+
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+        var pixels = Graphics.ReadPixels(target);
+
+        AssertColor(new Color(0, 1, 0, 1), pixels[(1 * 8) + 1]);
+        AssertColor(new Color(0, 1, 0, 1), pixels[(1 * 8) + 6]);
+        AssertColor(new Color(1, 0, 0, 1), pixels[(6 * 8) + 6]);
+    }
+
     private static void AssertColor(Color expected, Color actual) =>
         Assert.True(Vector4.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }
