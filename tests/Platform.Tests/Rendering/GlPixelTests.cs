@@ -128,6 +128,29 @@ public sealed class GlPixelTests : IDisposable
         AssertColor(new Color(1, 0, 0, 1), pixels[(6 * 8) + 6]);
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 1f)]
+    public void BackFacesAreCulledUnlessCullingIsInverted(bool invert, float expectedRed)
+    {
+        var mesh = new Mesh();
+        mesh.Vertices = [new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3]; // counter-clockwise on screen: a back face
+        var material = new Material(RenderScene.FindShader(BuiltinShaders.Unlit));
+        material.SetColor("_BaseColor", new Color(1, 0, 0, 1));
+        var target = new RenderTexture(4, 4, 24);
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(target);
+        cmd.ClearRenderTarget(true, true, Color.Black);
+        cmd.SetViewProjectionMatrices(Matrix4.Identity, Matrix4.Identity);
+        cmd.DrawMesh(mesh, Matrix4.Identity, material, 0, 0);
+
+        Graphics.InvertCulling = invert;
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+
+        Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(expectedRed, c.R));
+    }
+
     private static void AssertColor(Color expected, Color actual) =>
         Assert.True(Vector4.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

@@ -39,6 +39,10 @@ public sealed unsafe class GlBackend : IRenderBackend
         // Whatever Raylib has batched so far goes out before the pipeline changes the state.
         Rlgl.DrawRenderBatchActive();
         _state.Invalidate();
+
+        // Overlay cameras may depth-test in the back buffer; its depth holds nothing of earlier frames.
+        SetRenderTarget(null, null);
+        Clear(clearDepth: true, clearColor: false, Color.Clear, 1f);
     }
 
     public void EndFrame()

@@ -11,13 +11,15 @@ internal sealed class GlStateCache
     private const uint LessEqual = 0x0203;
 
     private PassState? _current;
+    private bool _inverted;
     private bool _depthWrites;
 
     public void Invalidate() => _current = null;
 
     public void Apply(PassState state)
     {
-        if (ReferenceEquals(state, _current) || state == _current)
+        bool inverted = Graphics.InvertCulling;
+        if ((ReferenceEquals(state, _current) || state == _current) && inverted == _inverted)
             return;
         if (state.Blend)
         {
@@ -41,7 +43,8 @@ internal sealed class GlStateCache
             GlNative.DepthFunc(GlNative.Never + (uint)state.ZTest);
         }
 
-        switch (state.Cull)
+        var cull = !inverted ? state.Cull : state.Cull switch { CullMode.Back => CullMode.Front, CullMode.Front => CullMode.Back, _ => CullMode.Off };
+        switch (cull)
         {
             case CullMode.Off:
                 Rlgl.DisableBackfaceCulling();
@@ -58,6 +61,7 @@ internal sealed class GlStateCache
         }
 
         _current = state;
+        _inverted = inverted;
     }
 
     public void ForceDepthWrites()
