@@ -53,11 +53,15 @@ public sealed class PipelineTests : IDisposable
         _scene.AddRenderer("NearGlass", glass, new Vector3(0, 0, -5));
         _scene.AddRenderer("FarGlass", glass, new Vector3(0, 0, 5));
         _scene.AddRenderer("Hidden", opaque, new Vector3(0, 0, -20));
+        var skinned = new SceneObject("Skinned").AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = RenderScene.Quad();
+        skinned.SharedMaterial = opaque;
+        skinned.Transform.Position = new Vector3(0, 0, 10);
         _scene.Engine.Step();
 
         Graphics.RenderFrame(64, 64);
 
-        Assert.Equal(["NearOpaque", "FarOpaque"], DrawnIn("DrawOpaqueObjects"));
+        Assert.Equal(["NearOpaque", "FarOpaque", "Skinned"], DrawnIn("DrawOpaqueObjects"));
         Assert.Equal(["FarGlass", "NearGlass", "LateGlass"], DrawnIn("DrawTransparentObjects"));
         var hidden = Renderer.AllEnabled.Single(r => r.Owner.Name == "Hidden");
         Assert.False(hidden.IsVisible);
