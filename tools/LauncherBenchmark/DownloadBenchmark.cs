@@ -3,41 +3,27 @@ using VelmoraApp;
 
 namespace LauncherBenchmark;
 
-/// <summary>Downloading every module into an empty store from the loopback server, against curl fetching the same files in parallel.</summary>
+/// <summary>
+/// Downloading every module into an empty store from the loopback server (read, decode, MD5 check,
+/// atomic write), against curl fetching the same files from the same server to disk, in parallel.
+/// </summary>
 internal static class DownloadBenchmark
 {
     public static Figure Run(ModuleSet data)
     {
-        using var engine = new HeadlessEngine();
-        var server = UpdateServer.Start(data);
-        try
-        {
-            Constants.UpdateUrl = server.BaseUrl;
-            string store = Path.Combine(engine.PersistentDataPath, Constants.CSharpHotUpdate);
-            string curlFolder = data.Folder.Combine("curl");
-            string[] curlArguments = [.. CurlArguments(server, data, curlFolder)];
+        using var update = new LoopbackUpdate(data);
+        string curlFolder = data.Folder.Combine("curl");
+        string[] curlArguments = [.. CurlArguments(update.Server, data, curlFolder)];
 
-            var times = Timing.Compare(
-                () => engine.Run(async () =>
-                {
-                    var files = new AssemblyFileManager();
-                    files.Init(Constants.CSharpHotUpdate + "/" + Constants.Assemblies, data.Aes);
-                    await new CSharpHotUpdater(files, new NoProgress()).HotUpdateAssembliesAsyncAndSendProgress();
-                    if (files.ToFileArray().Length != data.Count)
-                        throw new InvalidOperationException("not every module was stored");
-                }),
-                () => Timing.RunTool("curl", curlArguments),
-                before: () =>
-                {
-                    DeleteFolder(store);
-                    DeleteFolder(curlFolder);
-                });
-            return Figure.Throughput("download", "curl --parallel", times, 0.8);
-        }
-        finally
-        {
-            UpdateServer.Stop(server);
-        }
+        var times = Timing.Compare(
+            () => update.Run(new NoProgress()),
+            () => Timing.RunTool("curl", curlArguments),
+            before: () =>
+            {
+                DeleteFolder(update.StorePath);
+                DeleteFolder(curlFolder);
+            });
+        return Figure.Throughput("download", "curl --parallel", times, 0.8);
     }
 
     private static IEnumerable<string> CurlArguments(ScriptedHttpServer server, ModuleSet data, string folder)
@@ -52,7 +38,7 @@ internal static class DownloadBenchmark
         {
             yield return "--output";
             yield return Path.Combine(folder, name);
-            yield return server.Url(UpdateServer.Prefix + name);
+            yield return server.Url(LoopbackUpdate.Prefix + name);
         }
     }
 
@@ -62,6 +48,7 @@ internal static class DownloadBenchmark
             Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>A handler that takes the reports and does nothing, so the reporting runs as in the client.</summary>
     private sealed class NoProgress : IDownloadProgressHandler
     {
         public void OnDownloadStart(int totalByteCount)
