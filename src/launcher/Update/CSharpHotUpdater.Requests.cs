@@ -57,7 +57,7 @@ public sealed partial class CSharpHotUpdater
                 using var response = await LauncherHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
                 if (response.StatusCode == HttpStatusCode.OK)
                 {
-                    // Back on the main thread, the stores take the files in the order they finish.
+                    // Back on the main thread: the store takes the files in the order they finish.
                     if (await ReceiveAsync(item, response) is { } file)
                         item.assemblyFileManager.Commit(file);
                     return;
