@@ -55,6 +55,16 @@ public sealed class AssemblyFileManager
     /// </summary>
     public void AddOrUpdateFile(string fileName, byte[] encodedFileBytes, string md5)
     {
+        if (Prepare(fileName, encodedFileBytes, md5) is { } file)
+            Commit(file);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="AddOrUpdateFile"/>, safe on any thread: decodes, checks the MD5
+    /// and writes the file beside its place. Null when the MD5 does not match (logged).
+    /// </summary>
+    internal PreparedFile? Prepare(string fileName, byte[] encodedFileBytes, string md5)
+    {
         if (!StorePath.IsSafe(fileName))
             throw new ArgumentException("Not a path inside the store: " + fileName, nameof(fileName));
         var aes = _aes ?? throw new InvalidOperationException("The store is not initialised.");
@@ -63,19 +73,26 @@ public sealed class AssemblyFileManager
         if (!string.Equals(actual, md5, StringComparison.Ordinal))
         {
             Log.Error("从服务器下载的程序集md5错误: " + fileName);
-            return;
+            return null;
         }
 
-        // Disk first: a failed write leaves both the store and the disk as they were.
-        AtomicFile.WriteAllBytes(Path.Combine(_persistentDataPath, _localDir, fileName), encodedFileBytes);
-        if (_assemblyFiles.TryGetValue(fileName, out var file))
+        string target = Path.Combine(_persistentDataPath, _localDir, fileName);
+        return new PreparedFile(fileName, image, actual, target, AtomicFile.WriteTemporary(target, encodedFileBytes));
+    }
+
+    /// <summary>The second half, on the main thread: the file takes its place on disk, then in the store.</summary>
+    internal void Commit(PreparedFile file)
+    {
+        // Disk first: a failed rename leaves both the store and the disk as they were.
+        AtomicFile.Replace(file.Temporary, file.Target);
+        if (_assemblyFiles.TryGetValue(file.FileName, out var stored))
         {
-            file.fileBytes = image;
-            file.md5 = actual;
+            stored.fileBytes = file.Image;
+            stored.md5 = file.Md5;
         }
         else
         {
-            _assemblyFiles.Add(fileName, new AssemblyFile(fileName, image, actual));
+            _assemblyFiles.Add(file.FileName, new AssemblyFile(file.FileName, file.Image, file.Md5));
         }
     }
 

@@ -57,8 +57,9 @@ public sealed partial class CSharpHotUpdater
                 using var response = await LauncherHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
                 if (response.StatusCode == HttpStatusCode.OK)
                 {
-                    byte[] bytes = await ReadAsByteArrayAsync(response, _downloadProgressData);
-                    item.assemblyFileManager.AddOrUpdateFile(item.fileConfig.path, bytes, item.fileConfig.md5);
+                    // Back on the main thread: the store takes the files in the order they finish.
+                    if (await ReceiveAsync(item, response) is { } file)
+                        item.assemblyFileManager.Commit(file);
                     return;
                 }
 
@@ -80,9 +81,18 @@ public sealed partial class CSharpHotUpdater
     }
 
     /// <summary>
-    /// Reads exactly Content-Length bytes, counting them as they arrive. The reads run off the main
-    /// thread (the counters are atomic), so the frame rate does not bound the transfer; the caller
-    /// resumes on the main thread.
+    /// Reads the body, decodes and checks it and writes it beside its place, on the thread pool:
+    /// the frame rate does not bound the transfer and the downloads decode side by side.
+    /// </summary>
+    private Task<PreparedFile?> ReceiveAsync(DownloadItem item, HttpResponseMessage response) =>
+        Task.Run(async () =>
+        {
+            byte[] bytes = await ReadAsByteArrayAsync(response, _downloadProgressData).ConfigureAwait(false);
+            return item.assemblyFileManager.Prepare(item.fileConfig.path, bytes, item.fileConfig.md5);
+        });
+
+    /// <summary>
+    /// Reads exactly Content-Length bytes, counting them as they arrive (the counters are atomic).
     /// </summary>
     private static async Task<byte[]> ReadAsByteArrayAsync(HttpResponseMessage response, DownloadProgressData? downloadProgressData)
     {
@@ -95,7 +105,7 @@ public sealed partial class CSharpHotUpdater
         byte[] buffer = new byte[length];
         int offset = 0;
         int rest = length;
-        await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
         while (true)
         {
             int read = await body.ReadAsync(buffer.AsMemory(offset, rest)).ConfigureAwait(false);

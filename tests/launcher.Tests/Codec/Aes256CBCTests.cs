@@ -87,4 +87,24 @@ public sealed class Aes256CBCTests
         var other = new Aes256CBC(KeyPhrase, "fixture-iv?");
         Assert.ThrowsAny<CryptographicException>(() => other.Decrypt(File.ReadAllBytes(Fixtures.KnownAnswer("plain.txt.aes"))));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(33)]
+    public void A_ciphertext_of_incomplete_blocks_is_refused(int length) =>
+        Assert.ThrowsAny<CryptographicException>(() => new Aes256CBC(KeyPhrase, IvPhrase).Decrypt(new byte[length]));
+
+    [Fact]
+    public void Every_padding_length_comes_back_exactly_and_one_codec_serves_many_threads()
+    {
+        var aes = new Aes256CBC(KeyPhrase, IvPhrase);
+        Parallel.For(0, 200, length =>
+        {
+            byte[] plain = RandomNumberGenerator.GetBytes(length);
+            byte[] cipher = aes.Encrypt(plain);
+            Assert.Equal(((length / 16) + 1) * 16, cipher.Length);
+            Assert.Equal(plain, aes.Decrypt(cipher));
+        });
+    }
 }

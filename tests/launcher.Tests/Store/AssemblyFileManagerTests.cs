@@ -177,25 +177,42 @@ public sealed class AssemblyFileManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_leaves_the_store_and_the_disk_as_they_were()
+    public void A_file_that_cannot_take_its_place_leaves_the_store_unchanged_and_no_temporary_file()
     {
-        byte[] old = [1];
-        _engine.WritePersistent($"{Folder}/a.dll.bytes", Codecs.Encode(old));
         var store = new AssemblyFileManager();
         store.Init(Folder, _aes);
-        Directory.CreateDirectory(Path.Combine(_engine.PersistentDataPath, Folder, "a.dll.bytes.tmp")); // the temporary file cannot be made
+        string folder = Path.Combine(_engine.PersistentDataPath, Folder);
+        Directory.CreateDirectory(Path.Combine(folder, "a.dll.bytes", "occupied")); // a folder holds the file's place
         byte[] image = [2];
 
-        Assert.Throws<UnauthorizedAccessException>(() => store.AddOrUpdateFile("a.dll.bytes", Codecs.Encode(image), MD5Utility.ComputeHash(image)));
+        Assert.ThrowsAny<Exception>(() => store.AddOrUpdateFile("a.dll.bytes", Codecs.Encode(image), MD5Utility.ComputeHash(image)));
 
-        Assert.Equal(old, store.ToFileArray()[0].fileBytes);
-        Assert.Equal(Codecs.Encode(old), File.ReadAllBytes(Path.Combine(_engine.PersistentDataPath, Folder, "a.dll.bytes")));
+        Assert.Empty(store.ToFileArray());
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void Prepared_files_are_checked_off_the_store_and_enter_it_only_when_committed()
+    {
+        var store = new AssemblyFileManager();
+        store.Init(Folder, _aes);
+        byte[][] images = [.. Enumerable.Range(0, 8).Select(_ => RandomNumberGenerator.GetBytes(40_000))];
+
+        var prepared = images.AsParallel().AsOrdered().Select((image, i) => store.Prepare($"m{i}.dll.bytes", Codecs.Encode(image), MD5Utility.ComputeHash(image))!).ToArray();
+
+        Assert.Empty(store.ToFileArray());
+        Assert.Empty(Directory.GetFiles(Path.Combine(_engine.PersistentDataPath, Folder), "*.dll.bytes"));
+        foreach (var file in prepared.Reverse())
+            store.Commit(file);
+        Assert.Equal(Enumerable.Range(0, 8).Reverse().Select(i => $"m{i}.dll.bytes"), store.ToFileArray().Select(f => f.fileName));
+        Assert.Equal(images.Reverse(), store.ToFileArray().Select(f => f.fileBytes));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_engine.PersistentDataPath, Folder), "*.tmp"));
     }
 
     [Fact]
     public void A_leftover_temporary_file_is_not_a_module()
     {
-        _engine.WritePersistent($"{Folder}/a.dll.bytes.tmp", Codecs.Encode([1]));
+        _engine.WritePersistent($"{Folder}/a.dll.bytes.0123456789abcdef0123456789abcdef.tmp", Codecs.Encode([1]));
         var store = new AssemblyFileManager();
         store.Init(Folder, _aes);
         Assert.Empty(store.ToFileArray());
