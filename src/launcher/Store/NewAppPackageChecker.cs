@@ -8,8 +8,8 @@ namespace VelmoraApp;
 /// </summary>
 public static class NewAppPackageChecker
 {
-    // The engine's iOS device service, reached by name: it exists only in the iOS player.
-    private const string BackupServiceModule = "Platform.iOS";
+    // The engine's iOS device service, reached by name so the launcher does not bind to it.
+    private const string BackupServiceModule = "Platform";
     private const string BackupServiceType = "Platform.iOS.DeviceBackup";
     private const string BackupServiceMethod = "ExcludeFromBackup";
 

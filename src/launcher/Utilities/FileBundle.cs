@@ -22,7 +22,16 @@ public sealed class FileBundle
     {
         ArgumentNullException.ThrowIfNull(stream);
         Span<byte> countField = stackalloc byte[4];
-        stream.ReadExactly(countField);
+        int read = stream.ReadAtLeast(countField, countField.Length, throwOnEndOfStream: false);
+        if (read == 0)
+        {
+            // An empty stream is a bundle without entries; a count cut short is an error below.
+            _files.Clear();
+            return;
+        }
+
+        if (read < countField.Length)
+            throw new EndOfStreamException("The bundle's entry count is cut short.");
         int count = BinaryPrimitives.ReadInt32BigEndian(countField);
         if (count < 0)
             throw new InvalidDataException(string.Format("error file count: {0}", count));

@@ -69,16 +69,25 @@ public sealed class NewAppPackageCheckerTests : IDisposable
     }
 
     [Fact]
-    public void On_the_ios_player_the_backup_service_is_looked_up_by_name()
+    public void On_the_ios_player_the_new_folder_is_excluded_from_backups()
     {
         Application.Platform = RuntimePlatform.IPhonePlayer;
         _engine.WritePackaged("CSharpHotUpdate/BuildInfo.bytes", "build-1"u8.ToArray());
 
-        // The service exists only in the iOS player; here its lookup fails and the stamp is not copied.
-        var error = Assert.Throws<InvalidOperationException>(NewAppPackageChecker.Check);
+        NewAppPackageChecker.Check();
 
-        Assert.Equal("Not found assembly: Platform.iOS", error.Message);
-        Assert.True(Directory.Exists(Folder));
-        Assert.False(File.Exists(StampCopy));
+        Assert.True(Platform.iOS.DeviceBackup.IsExcluded(Folder));
+        Assert.Equal("build-1", File.ReadAllText(StampCopy));
+    }
+
+    [Fact]
+    public void Elsewhere_no_folder_is_excluded_from_backups()
+    {
+        Application.Platform = RuntimePlatform.Android;
+        _engine.WritePackaged("CSharpHotUpdate/BuildInfo.bytes", "build-1"u8.ToArray());
+
+        NewAppPackageChecker.Check();
+
+        Assert.False(Platform.iOS.DeviceBackup.IsExcluded(Folder));
     }
 }

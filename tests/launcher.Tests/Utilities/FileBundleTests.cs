@@ -43,7 +43,6 @@ public sealed class FileBundleTests
 
     public static TheoryData<string, Type> Malformed => new()
     {
-        { "", typeof(EndOfStreamException) }, // no count at all
         { "0000", typeof(EndOfStreamException) }, // count cut short
         { "00000001", typeof(InvalidDataException) }, // entry missing: name length reads as -1
         { "00000001" + "00000001" + "61" + "00000004" + "0102", typeof(EndOfStreamException) }, // data cut short
@@ -64,6 +63,17 @@ public sealed class FileBundleTests
         var kept = Assert.Single(bundle.Files);
         Assert.Equal("kept", kept.fileName);
         Assert.Equal([7], kept.fileBytes);
+    }
+
+    [Fact]
+    public void An_empty_input_is_a_bundle_without_entries()
+    {
+        var bundle = new FileBundle();
+        bundle.AddFile("old", [7]);
+
+        bundle.FromBytes([]);
+
+        Assert.Empty(bundle.Files);
     }
 
     [Fact]
