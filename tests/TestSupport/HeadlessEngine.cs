@@ -48,7 +48,11 @@ public sealed class HeadlessEngine : IDisposable
     public void WritePackaged(string relativePath, byte[] bytes) => WriteUnder(PackagedDataPath, relativePath, bytes);
 
     /// <summary>Steps one frame of the given length.</summary>
-    public void Step(float seconds = 1f / 60f) => Loop.Tick(seconds);
+    public void Step(float seconds = 1f / 60f)
+    {
+        EnterMainThread();
+        Loop.Tick(seconds);
+    }
 
     /// <summary>Steps frames, yielding briefly between them, until the condition holds; fails after the time-out.</summary>
     public void RunUntil(Func<bool> condition, TimeSpan? timeout = null, float frameSeconds = 1f / 60f)
@@ -67,6 +71,7 @@ public sealed class HeadlessEngine : IDisposable
     /// <summary>Runs an awaited body on the main thread, stepping frames until it ends, and rethrows its failure.</summary>
     public void Run(Func<Task> body, TimeSpan? timeout = null)
     {
+        EnterMainThread();
         Task task = body();
         RunUntil(() => task.IsCompleted, timeout);
         task.GetAwaiter().GetResult();
@@ -78,6 +83,15 @@ public sealed class HeadlessEngine : IDisposable
         Scene.Clear();
         Loop.Shutdown();
         _folder.Dispose();
+    }
+
+    /// <summary>The test framework installs contexts of its own; the engine's queue must be the current one.</summary>
+    private void EnterMainThread()
+    {
+        if (!Loop.Context.IsMainThread)
+            throw new InvalidOperationException("The headless engine is stepped from the thread that created it.");
+        if (SynchronizationContext.Current != Loop.Context)
+            SynchronizationContext.SetSynchronizationContext(Loop.Context);
     }
 
     private static void WriteUnder(string root, string relativePath, byte[] bytes)
