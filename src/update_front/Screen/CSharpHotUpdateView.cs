@@ -35,7 +35,7 @@ public class CSharpHotUpdateView : Component, IDownloadProgressHandler
 
     public static void DestroyErroMessageBox()
     {
-        if (_mCSharapHotUpdataMsgBox is not null)
+        if (_mCSharapHotUpdataMsgBox)
             CSharapHotUpdataMessageBox.DestroyMessageBox();
         _mCSharapHotUpdataMsgBox = null;
     }
@@ -79,7 +79,8 @@ public class CSharpHotUpdateView : Component, IDownloadProgressHandler
 
     private static void CreateErroMessageBox()
     {
-        _mCSharapHotUpdataMsgBox ??= CSharapHotUpdataMessageBox.CreateMessageBox();
+        if (!_mCSharapHotUpdataMsgBox)
+            _mCSharapHotUpdataMsgBox = CSharapHotUpdataMessageBox.CreateMessageBox();
         CSharapHotUpdataMessageBox.verUpdateGo?.SetActive(false);
     }
 
