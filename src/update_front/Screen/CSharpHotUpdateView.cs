@@ -77,7 +77,7 @@ public class CSharpHotUpdateView : Component, IDownloadProgressHandler
         DestroyErroMessageBox();
     }
 
-    private static void CreateErroMessageBox()
+    internal static void CreateErroMessageBox()
     {
         if (!_mCSharapHotUpdataMsgBox)
             _mCSharapHotUpdataMsgBox = CSharapHotUpdataMessageBox.CreateMessageBox();
