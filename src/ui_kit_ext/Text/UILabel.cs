@@ -241,6 +241,12 @@ public class UILabel : UIWidget
         _fontVersion = font.version;
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ProcessIfNeeded();
+    }
+
     private void SetTextSetting(ref int field, int value)
     {
         if (field == value)
