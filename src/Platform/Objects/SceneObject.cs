@@ -26,6 +26,12 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
+    /// <summary>A label that code finds objects by, such as "MainCamera".</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The layer 0..31 that cameras and volumes filter by; 0 is the default layer.</summary>
+    public int Layer { get; set; }
+
     public bool IsDestroyed { get; private set; }
 
     public bool KeptAcrossSceneLoads { get; private set; }

@@ -1,0 +1,95 @@
+/* The module's Lua interface, the global table "gdata":
+ *   gdata.count(config)            -> number of rows
+ *   gdata.row(config, key, value)  -> the first row whose key field equals value, as a table of
+ *                                     field name -> value (repeated fields as arrays of element
+ *                                     byte strings), or nil */
+#include <lauxlib.h>
+#include <lua.h>
+
+#include "gdata.h"
+#include "gdata_internal.h"
+
+static int l_count(lua_State *L)
+{
+    lua_pushinteger(L, (lua_Integer)GetEntryCount(luaL_checkstring(L, 1)));
+    return 1;
+}
+
+static void push_repeated(lua_State *L, const unsigned char *row, const gd_field *field)
+{
+    uint32_t at = ReadUInt32(row, (int32_t)field->offset);
+    const unsigned char *block = at == 0 ? NULL : row + at;
+    uint16_t count = ReadUInt16(block, 0);
+    lua_createtable(L, count, 0);
+    for (int32_t i = 0; i < count; i++) {
+        lua_pushlstring(L, (const char *)GetRepeatedStructElementPtr_CSharp(block, i), ReadUInt16(block, 2));
+        lua_rawseti(L, -2, i + 1);
+    }
+}
+
+static void push_field(lua_State *L, const unsigned char *row, const gd_field *field)
+{
+    int32_t offset = (int32_t)field->offset;
+    switch (field->kind) {
+    case GD_U16: lua_pushinteger(L, ReadUInt16(row, offset)); break;
+    case GD_U32: lua_pushinteger(L, ReadUInt32(row, offset)); break;
+    case GD_S32: lua_pushinteger(L, ReadSInt32(row, offset)); break;
+    case GD_U64: lua_pushinteger(L, (lua_Integer)ReadUInt64(row, offset)); break;
+    case GD_S64: lua_pushinteger(L, ReadSInt64(row, offset)); break;
+    case GD_BOOL: lua_pushboolean(L, ReadBool(row, offset)); break;
+    case GD_STRING: {
+        int32_t size = 0;
+        const unsigned char *text = ReadString(row, offset, &size);
+        if (text == NULL)
+            lua_pushnil(L);
+        else
+            lua_pushlstring(L, (const char *)text, (size_t)size);
+        break;
+    }
+    default: push_repeated(L, row, field); break;
+    }
+}
+
+static int l_row(lua_State *L)
+{
+    const char *config = luaL_checkstring(L, 1);
+    const char *key = luaL_checkstring(L, 2);
+    const gd_table *table = gd_require_table(config);
+    const gd_field *field = gd_find_field(table, key);
+    const unsigned char *row = NULL;
+    if (field != NULL && field->kind == GD_STRING)
+        row = GetDataPtr_String(config, key, luaL_checkstring(L, 3));
+    else if (field != NULL && field->kind == GD_U32)
+        row = GetDataPtr_UInt32(config, key, (uint32_t)luaL_checkinteger(L, 3));
+    else if (field != NULL && field->kind == GD_S32)
+        row = GetDataPtr_SInt32(config, key, (int32_t)luaL_checkinteger(L, 3));
+    if (row == NULL) {
+        lua_pushnil(L);
+        return 1;
+    }
+    lua_createtable(L, 0, table->field_count);
+    for (uint16_t i = 0; i < table->field_count; i++) {
+        push_field(L, row, &table->fields[i]);
+        lua_setfield(L, -2, table->fields[i].name);
+    }
+    return 1;
+}
+
+static const luaL_Reg functions[] = {
+    { "count", l_count },
+    { "row", l_row },
+    { NULL, NULL },
+};
+
+/* Opens the interface into the state: the global "gdata" and package.loaded.gdata. */
+intptr_t luaopen_gdata(struct lua_State *L)
+{
+    luaL_newlib(L, functions);
+    luaL_getsubtable(L, LUA_REGISTRYINDEX, LUA_LOADED_TABLE);
+    lua_pushvalue(L, -2);
+    lua_setfield(L, -2, "gdata");
+    lua_pop(L, 1);
+    lua_pushvalue(L, -1);
+    lua_setglobal(L, "gdata");
+    return 1;
+}

@@ -1,0 +1,176 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+
+namespace Platform.Lua;
+
+/// <summary>
+/// The stack of one Lua state: the main state of a <see cref="LuaRuntime"/> or a Lua thread that
+/// called managed code. Texts cross as UTF-8; managed objects as userdata kept in the runtime's
+/// object table. Indexes follow Lua: 1 is the bottom, -1 the top. Main thread only.
+/// </summary>
+public class LuaStack
+{
+    // Marks the metatables of managed objects, so that no other userdata is taken for one.
+    private const string ObjectMarker = "__managed";
+
+    private protected LuaStack(KeraLua.Lua lua, LuaRuntime? runtime)
+    {
+        Native = lua;
+        Runtime = runtime ?? (LuaRuntime)this;
+    }
+
+    public LuaRuntime Runtime { get; }
+
+    /// <summary>The native state of this stack.</summary>
+    public IntPtr Handle => Native.Handle;
+
+    public int Top
+    {
+        get => Native.GetTop();
+        set => Native.SetTop(value);
+    }
+
+    private protected KeraLua.Lua Native { get; }
+
+    public LuaValueType TypeAt(int index) => (LuaValueType)(int)Native.Type(index);
+
+    public void PushNil() => Native.PushNil();
+
+    public void PushBoolean(bool value) => Native.PushBoolean(value);
+
+    public void PushInteger(long value) => Native.PushInteger(value);
+
+    public void PushNumber(double value) => Native.PushNumber(value);
+
+    public void PushString(string value) => Native.PushBuffer(Encoding.UTF8.GetBytes(value));
+
+    public void PushBytes(byte[] value) => Native.PushBuffer(value);
+
+    public void PushCopy(int index) => Native.PushCopy(index);
+
+    public void Pop(int count) => Native.Pop(count);
+
+    public void Remove(int index) => Native.Remove(index);
+
+    public void Insert(int index) => Native.Insert(index);
+
+    public bool RawEqual(int first, int second) => Native.RawEqual(first, second);
+
+    public bool BooleanAt(int index) => Native.ToBoolean(index);
+
+    public double NumberAt(int index) => Native.ToNumber(index);
+
+    /// <summary>The integer at the index, or null when the value is no integer.</summary>
+    public long? IntegerAt(int index) => Native.IsInteger(index) ? Native.ToInteger(index) : null;
+
+    /// <summary>The text at the index (UTF-8), or null when the value is no string.</summary>
+    public string? StringAt(int index) =>
+        TypeAt(index) == LuaValueType.String ? Encoding.UTF8.GetString(Native.ToBuffer(index, false)) : null;
+
+    /// <summary>The bytes of the string at the index, or null when the value is no string.</summary>
+    public byte[]? BytesAt(int index) => TypeAt(index) == LuaValueType.String ? Native.ToBuffer(index, false) : null;
+
+    public void GetGlobal(string name) => Native.GetGlobal(name);
+
+    /// <summary>Pops the top value into the global of that name.</summary>
+    public void SetGlobal(string name) => Native.SetGlobal(name);
+
+    public void NewTable() => Native.NewTable();
+
+    /// <summary>Pushes table[key] of the table at the index, metamethods included.</summary>
+    public LuaValueType GetField(int index, string key) => (LuaValueType)(int)Native.GetField(index, key);
+
+    /// <summary>Pops the top value into table[key] of the table at the index.</summary>
+    public void SetField(int index, string key) => Native.SetField(index, key);
+
+    /// <summary>Pops the top value into the registry; the reference stays valid until <see cref="Unref"/>.</summary>
+    public int Ref() => Native.Ref(LuaRegistry.Index);
+
+    public void PushRef(int reference) => Native.RawGetInteger(LuaRegistry.Index, reference);
+
+    public void Unref(int reference) => Native.Unref(LuaRegistry.Index, reference);
+
+    /// <summary>Makes sure the stack has room for this many more values.</summary>
+    public void Reserve(int count)
+    {
+        if (!Native.CheckStack(count))
+            throw new LuaException($"Lua stack overflow ({count} more values)");
+    }
+
+    /// <summary>Pushes a managed object as userdata with the object metatable of that name (see <see cref="LuaRuntime.NewObjectMetatable"/>).</summary>
+    public void PushObject(object value, string metatableName)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        int id = Runtime.Objects.Add(value);
+        IntPtr block = Native.NewUserData(sizeof(int));
+        Marshal.WriteInt32(block, id);
+        if (Native.GetMetaTable(metatableName) != LuaType.Table)
+        {
+            Native.Pop(2);
+            Runtime.Objects.Remove(id);
+            throw new InvalidOperationException($"No object metatable {metatableName}");
+        }
+
+        Native.SetMetaTable(-2);
+    }
+
+    /// <summary>The managed object of userdata made by <see cref="PushObject"/>, or null for any other value.</summary>
+    public object? ObjectAt(int index) => ObjectIdAt(index) is int id ? Runtime.Objects.Get(id) : null;
+
+    /// <summary>Loads a chunk of Lua source and pushes it as a function.</summary>
+    /// <exception cref="LuaException">The source does not compile.</exception>
+    public void LoadChunk(byte[] chunk, string chunkName)
+    {
+        // Text only: precompiled chunks are not checked by Lua and can corrupt its memory.
+        if (Native.LoadBuffer(chunk, chunkName, "t") != LuaStatus.OK)
+            throw PopError();
+    }
+
+    /// <summary>
+    /// Calls the function below the <paramref name="argumentCount"/> arguments on top in protected
+    /// mode; leaves <paramref name="resultCount"/> results (or all, for -1).
+    /// </summary>
+    /// <exception cref="LuaException">The call raised an error; its message carries Lua's traceback.</exception>
+    public void Call(int argumentCount, int resultCount)
+    {
+        int handler = Top - argumentCount;
+        PushRef(Runtime.MessageHandlerRef);
+        Native.Insert(handler);
+        var status = Native.PCall(argumentCount, resultCount, handler);
+        Native.Remove(handler);
+        if (status != LuaStatus.OK)
+            throw PopError();
+    }
+
+    /// <summary>Pushes a Lua function that calls the managed callback, which the runtime keeps alive.</summary>
+    public void PushCallback(LuaCallback callback) => Runtime.PushCallback(this, callback);
+
+    internal int? ObjectIdAt(int index)
+    {
+        if (Native.Type(index) != LuaType.UserData || !Native.GetMetaTable(index))
+            return null;
+        bool managed = Native.GetField(-1, ObjectMarker) == LuaType.Boolean;
+        Native.Pop(2);
+        return managed ? Marshal.ReadInt32(Native.ToUserData(index)) : null;
+    }
+
+    internal void MarkObjectMetatable(int index)
+    {
+        Native.PushBoolean(true);
+        Native.SetField(index < 0 ? index - 1 : index, ObjectMarker);
+    }
+
+    internal bool NewMetatable(string name) => Native.NewMetaTable(name);
+
+    internal void PushNativeFunction(LuaFunction function) => Native.PushCFunction(function);
+
+    internal void Rotate(int index, int count) => Native.Rotate(index, count);
+
+    private LuaException PopError()
+    {
+        string message = StringAt(-1) ?? TypeAt(-1).ToString();
+        Native.Pop(1);
+        return new LuaException(message);
+    }
+}

@@ -1,0 +1,42 @@
+namespace Platform.Rendering;
+
+/// <summary>
+/// The seam between the render layer and the GPU: the GL backend draws, the recording backend
+/// writes down what it was asked. Targets given as (null, null) are the window's back buffer.
+/// All calls come from the main thread, between <see cref="BeginFrame"/> and <see cref="EndFrame"/>
+/// or for a one-off blit.
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    void BeginFrame(int width, int height);
+
+    void EndFrame();
+
+    /// <summary>Binds a colour target and the target whose depth buffer is used (the same texture, a depth texture or null).</summary>
+    void SetRenderTarget(RenderTexture? color, RenderTexture? depth);
+
+    void SetViewport(RectInt viewport);
+
+    void SetViewProjection(Matrix4 view, Matrix4 projection);
+
+    void Clear(bool clearDepth, bool clearColor, Color color, float depth);
+
+    void Draw(in DrawRequest request);
+
+    void BeginSample(string name);
+
+    void EndSample(string name);
+
+    bool IsCreated(RenderTexture texture);
+
+    void Create(RenderTexture texture);
+
+    /// <summary>Frees the GPU side of a resource; it is made again if the resource is used later.</summary>
+    void Release(RenderResource resource);
+
+    /// <summary>The colour of every texel, row 0 at the bottom.</summary>
+    Color[] ReadPixels(RenderTexture texture);
+
+    /// <summary>The depth (0 near .. 1 far) of every texel of a target with depth, row 0 at the bottom.</summary>
+    float[] ReadDepth(RenderTexture texture);
+}

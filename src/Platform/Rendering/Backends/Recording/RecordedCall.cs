@@ -1,0 +1,34 @@
+namespace Platform.Rendering;
+
+/// <summary>One call the recording backend received.</summary>
+public abstract record RecordedCall;
+
+public sealed record RecordedFrameStart(int Width, int Height) : RecordedCall;
+
+public sealed record RecordedFrameEnd : RecordedCall;
+
+/// <summary>A target binding; null colour and depth are the back buffer.</summary>
+public sealed record RecordedSetTarget(RenderTexture? Color, RenderTexture? Depth) : RecordedCall
+{
+    public bool IsBackBuffer => Color is null && Depth is null;
+}
+
+public sealed record RecordedViewport(RectInt Viewport) : RecordedCall;
+
+public sealed record RecordedViewProjection(Matrix4 View, Matrix4 Projection) : RecordedCall;
+
+public sealed record RecordedClear(bool ClearDepth, bool ClearColor, Color Color, float Depth, RenderTexture? Target) : RecordedCall;
+
+/// <summary>A draw with the target it went to and the material's keywords and textures as they were.</summary>
+public sealed record RecordedDraw(DrawRequest Request, RenderTexture? Target, IReadOnlyList<string> MaterialKeywords) : RecordedCall
+{
+    public Material Material => Request.Material;
+
+    public string PassName => Request.Variant.Pass.Name;
+
+    public IReadOnlyList<string> Keywords => Request.Variant.Keywords;
+
+    public int InstanceCount => Request.Instances?.Length ?? 1;
+}
+
+public sealed record RecordedSample(string Name, bool Begins) : RecordedCall;

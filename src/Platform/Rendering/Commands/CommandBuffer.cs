@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// A list of render commands recorded as plain data; a render context executes it on the backend.
+/// Recording does nothing else: values are copied in, targets are resolved when the commands run.
+/// </summary>
+public sealed class CommandBuffer
+{
+    private readonly List<RenderCommand> _commands = [];
+
+    public CommandBuffer(string name = "")
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public IReadOnlyList<RenderCommand> Commands => _commands;
+
+    public int Count => _commands.Count;
+
+    public void Clear() => _commands.Clear();
+
+    public void SetRenderTarget(RenderTargetIdentifier color) => Add(new SetRenderTargetCommand(color, color));
+
+    public void SetRenderTarget(RenderTargetIdentifier color, RenderTargetIdentifier depth) => Add(new SetRenderTargetCommand(color, depth));
+
+    public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f) =>
+        Add(new ClearRenderTargetCommand(clearDepth, clearColor, backgroundColor, depth));
+
+    public void GetTemporaryRT(int nameId, RenderTextureDescriptor descriptor, FilterMode filter = FilterMode.Point) =>
+        Add(new GetTemporaryRTCommand(nameId, descriptor, filter));
+
+    public void GetTemporaryRT(int nameId, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Point, RenderTextureFormat format = RenderTextureFormat.ARGB32) =>
+        GetTemporaryRT(nameId, new RenderTextureDescriptor(width, height, format, depthBuffer), filter);
+
+    public void ReleaseTemporaryRT(int nameId) => Add(new ReleaseTemporaryRTCommand(nameId));
+
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination) => Add(new BlitCommand(source, destination, null, -1));
+
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material material, int pass = -1) =>
+        Add(new BlitCommand(source, destination, material ?? throw new ArgumentNullException(nameof(material)), pass));
+
+    public void DrawRenderer(Renderer renderer, Material material, int submeshIndex = 0, int shaderPass = -1)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(material);
+        Add(new DrawRendererCommand(renderer, material, submeshIndex, shaderPass));
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4 matrix, Material material, int submeshIndex = 0, int shaderPass = -1, MaterialPropertyBlock? properties = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        MaterialPropertyBlock? copy = null;
+        if (properties is not null)
+        {
+            copy = new MaterialPropertyBlock();
+            copy.Properties.CopyFrom(properties.Properties);
+        }
+
+        Add(new DrawMeshCommand(mesh, matrix, material, submeshIndex, shaderPass, copy));
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances of the submesh, one per matrix; the material must allow instancing.</summary>
+    public void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, int shaderPass, Matrix4[] matrices, int count)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(matrices);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, matrices.Length);
+        Add(new DrawMeshInstancedCommand(mesh, submeshIndex, material, shaderPass, matrices[..count]));
+    }
+
+    public void SetGlobalFloat(int nameId, float value) => Add(new SetGlobalPropertyCommand(nameId, PropertyValue.FromFloat(value)));
+
+    public void SetGlobalFloat(string name, float value) => SetGlobalFloat(Shader.PropertyToID(name), value);
+
+    public void SetGlobalInt(int nameId, int value) => Add(new SetGlobalPropertyCommand(nameId, PropertyValue.FromInt(value)));
+
+    public void SetGlobalInt(string name, int value) => SetGlobalInt(Shader.PropertyToID(name), value);
+
+    public void SetGlobalVector(int nameId, Vector4 value) => Add(new SetGlobalPropertyCommand(nameId, PropertyValue.FromVector(value)));
+
+    public void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(Shader.PropertyToID(name), value);
+
+    public void SetGlobalColor(int nameId, Color value) => SetGlobalVector(nameId, value);
+
+    public void SetGlobalColor(string name, Color value) => SetGlobalVector(Shader.PropertyToID(name), value);
+
+    public void SetGlobalMatrix(int nameId, Matrix4 value) => Add(new SetGlobalPropertyCommand(nameId, PropertyValue.FromMatrix(value)));
+
+    public void SetGlobalMatrix(string name, Matrix4 value) => SetGlobalMatrix(Shader.PropertyToID(name), value);
+
+    public void SetGlobalTexture(int nameId, RenderTargetIdentifier texture) => Add(new SetGlobalTextureCommand(nameId, texture));
+
+    public void SetGlobalTexture(string name, RenderTargetIdentifier texture) => SetGlobalTexture(Shader.PropertyToID(name), texture);
+
+    public void EnableShaderKeyword(string keyword) => Add(new SetGlobalKeywordCommand(keyword, true));
+
+    public void DisableShaderKeyword(string keyword) => Add(new SetGlobalKeywordCommand(keyword, false));
+
+    public void SetViewport(RectInt viewport) => Add(new SetViewportCommand(viewport));
+
+    public void SetViewProjectionMatrices(Matrix4 view, Matrix4 projection) => Add(new SetViewProjectionMatricesCommand(view, projection));
+
+    public void BeginSample(string name) => Add(new BeginSampleCommand(name));
+
+    public void EndSample(string name) => Add(new EndSampleCommand(name));
+
+    private void Add(RenderCommand command) => _commands.Add(command);
+}

@@ -1,0 +1,11 @@
+namespace Platform.Rendering;
+
+/// <summary>Names of the shaders the pipeline ships and uses itself.</summary>
+public static class BuiltinShaders
+{
+    public const string Blit = "Hidden/Pipeline/Blit";
+    public const string UberPost = "Hidden/Pipeline/UberPost";
+    public const string Lit = "Pipeline/Lit";
+    public const string Unlit = "Pipeline/Unlit";
+    public const string Transparent = "Pipeline/Transparent";
+}

@@ -1,0 +1,63 @@
+namespace Platform.Rendering;
+
+/// <summary>
+/// The pipeline's renderer. A base camera draws into the temporary "_CameraColorTexture" and
+/// "_CameraDepthAttachment"; overlay cameras draw into the back buffer or into those textures as
+/// the asset's overlay setting says; the camera that resolves the stack post-processes (or copies)
+/// its image to the final target.
+/// </summary>
+public sealed class ForwardRenderer : ScriptableRenderer
+{
+    private readonly MainLightShadowCasterPass _shadowPass = new();
+    private readonly DrawObjectsPass _opaquePass = new(opaque: true);
+    private readonly DrawObjectsPass _transparentPass = new(opaque: false);
+    private readonly FinalBlitPass _finalBlitPass = new();
+
+    public ForwardRenderer(RenderPipelineAsset asset)
+        : base(asset)
+    {
+        PostProcessPass = new PostProcessPass(asset.PostProcessData);
+    }
+
+    /// <summary>The post-processing pass (not the final blit).</summary>
+    public PostProcessPass PostProcessPass { get; }
+
+    public override void Setup(ScriptableRenderContext context, RenderingData renderingData)
+    {
+        var cameraData = renderingData.CameraData;
+        bool intoBackBuffer = cameraData.IsOverlay && Asset.overlayCameraRenderTarget == OverlayCameraRenderTarget.BackBuffer;
+        CameraColorTarget = intoBackBuffer ? BuiltinRenderTextureType.CameraTarget : ShaderIds.CameraColorTexture;
+        CameraDepthTarget = intoBackBuffer ? BuiltinRenderTextureType.CameraTarget : ShaderIds.CameraDepthAttachment;
+
+        AddRenderPasses(renderingData);
+        if (!cameraData.IsOverlay && _shadowPass.Setup(renderingData))
+            EnqueuePass(_shadowPass);
+        EnqueuePass(_opaquePass);
+        EnqueuePass(_transparentPass);
+        if (!cameraData.ResolveFinalTarget)
+            return;
+        if (cameraData.PostProcessEnabled && Asset.PostProcessData is not null)
+        {
+            PostProcessPass.Setup(CameraColorTarget);
+            EnqueuePass(PostProcessPass);
+        }
+        else
+        {
+            _finalBlitPass.Setup(CameraColorTarget);
+            EnqueuePass(_finalBlitPass);
+        }
+    }
+
+    protected override (ClearFlag Flags, Color Color) CameraClear(CameraData cameraData)
+    {
+        if (cameraData.IsOverlay)
+            return (ClearFlag.None, Color.Clear);
+        var camera = cameraData.Camera;
+        return camera.ClearFlags switch
+        {
+            CameraClearFlags.Skybox or CameraClearFlags.SolidColor => (ClearFlag.All, camera.BackgroundColor),
+            CameraClearFlags.Depth => (ClearFlag.Depth, Color.Clear),
+            _ => (ClearFlag.None, Color.Clear),
+        };
+    }
+}

@@ -1,0 +1,24 @@
+namespace Platform.Rendering;
+
+/// <summary>Copies the camera's colour texture to the final target when post-processing does not.</summary>
+public sealed class FinalBlitPass : ScriptableRenderPass
+{
+    private RenderTargetIdentifier _source;
+
+    public FinalBlitPass()
+    {
+        RenderPassEvent = RenderPassEvent.AfterRendering;
+        ProfilingSampler = new ProfilingSampler("FinalBlit");
+    }
+
+    public void Setup(RenderTargetIdentifier source) => _source = source;
+
+    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var cmd = CommandBufferPool.Get("FinalBlit");
+        cmd.Blit(_source, BuiltinRenderTextureType.CameraTarget);
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
+}

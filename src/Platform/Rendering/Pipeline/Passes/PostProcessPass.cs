@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Composites the camera's image to the final target in one draw with the uber material. Its
+/// keywords are cleared when the pass is set up for a camera, not when it renders, so keywords that
+/// features enable in between reach the draw; the pass adds its own effects' keywords.
+/// </summary>
+public sealed class PostProcessPass : ScriptableRenderPass
+{
+    public const string VignetteKeyword = "_VIGNETTE";
+    private static readonly int VignetteParams = Shader.PropertyToID("_Vignette_Params");
+    private static readonly int VignetteColor = Shader.PropertyToID("_Vignette_Color");
+    private readonly PostProcessData? _materials;
+    private RenderTargetIdentifier _source;
+
+    public PostProcessPass(PostProcessData? materials)
+    {
+        _materials = materials;
+        RenderPassEvent = RenderPassEvent.BeforeRenderingPostProcessing;
+        ProfilingSampler = new ProfilingSampler("PostProcessing");
+    }
+
+    /// <summary>The uber material of the pass's library; a pass without library fails with a null reference.</summary>
+    public Material? UberMaterial => _materials is null ? throw new NullReferenceException("The post-processing pass has no material library.") : _materials.UberMaterial;
+
+    /// <summary>Stores the source and clears every keyword of the uber material.</summary>
+    public void Setup(RenderTargetIdentifier source)
+    {
+        _source = source;
+        if (UberMaterial is { } uber)
+            uber.ShaderKeywords = [];
+    }
+
+    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(renderingData);
+        var cmd = CommandBufferPool.Get("PostProcessing");
+        if (UberMaterial is { } uber)
+        {
+            var vignette = renderingData.VolumeStack.GetComponent<Vignette>();
+            if (vignette.IsActive())
+            {
+                uber.EnableKeyword(VignetteKeyword);
+                var center = vignette.Center.Value;
+                uber.SetVector(VignetteParams, new Vector4(vignette.Intensity.Value, vignette.Smoothness.Value, center.X, center.Y));
+                uber.SetColor(VignetteColor, vignette.Color.Value);
+            }
+
+            cmd.Blit(_source, BuiltinRenderTextureType.CameraTarget, uber, 0);
+        }
+        else
+        {
+            cmd.Blit(_source, BuiltinRenderTextureType.CameraTarget);
+        }
+
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
+}

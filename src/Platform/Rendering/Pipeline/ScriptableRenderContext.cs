@@ -1,0 +1,220 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Where passes send their work. Command buffers run on the backend when they are executed, in
+/// order; <see cref="Submit"/> has nothing left to do and exists for callers written against a
+/// deferred context. It also resolves targets: named temporaries, the camera's target and the
+/// active one.
+/// </summary>
+public sealed class ScriptableRenderContext
+{
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    private readonly Stack<(Camera Camera, RenderTexture? FinalTarget)> _cameras = new();
+    private Material? _copyMaterial;
+    private bool _copyShaderMissingLogged;
+
+    internal ScriptableRenderContext(IRenderBackend backend)
+    {
+        Backend = backend;
+    }
+
+    internal IRenderBackend Backend { get; }
+
+    internal TemporaryTargets Temporaries { get; } = new();
+
+    /// <summary>The camera being rendered, or null outside camera rendering.</summary>
+    public Camera? Camera => _cameras.Count > 0 ? _cameras.Peek().Camera : null;
+
+    /// <summary>What "camera target" means now: the stack's target texture, or null for the window.</summary>
+    public RenderTexture? CameraTarget => _cameras.Count > 0 ? _cameras.Peek().FinalTarget : null;
+
+    /// <summary>The colour target bound last (null: the window).</summary>
+    public RenderTexture? ActiveColor { get; private set; }
+
+    public RenderTexture? ActiveDepth { get; private set; }
+
+    public void ExecuteCommandBuffer(CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        foreach (var command in buffer.Commands)
+            Execute(command);
+    }
+
+    public void Submit()
+    {
+    }
+
+    public CullingResults Cull(Camera camera) => CullingResults.Cull(camera);
+
+    /// <summary>Sets the camera's view and projection and the camera globals ("_WorldSpaceCameraPos", "_ScreenParams", "_Time").</summary>
+    public void SetupCameraProperties(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        SetViewProjection(camera.WorldToCameraMatrix, camera.GetGpuProjectionMatrix(camera.TargetTexture is not null));
+        Shader.SetGlobalVector(ShaderIds.WorldSpaceCameraPos, new Vector4(camera.Owner.Transform.Position, 1));
+        float width = camera.PixelWidth, height = camera.PixelHeight;
+        Shader.SetGlobalVector(ShaderIds.ScreenParams, new Vector4(width, height, 1 + (1 / width), 1 + (1 / height)));
+        float t = Time.TimeSinceStart;
+        Shader.SetGlobalVector(ShaderIds.Time, new Vector4(t / 20, t, t * 2, t * 3));
+    }
+
+    /// <summary>Draws the culled renderers that pass the filter with the passes the settings name, in the settings' order.</summary>
+    public void DrawRenderers(CullingResults cullingResults, DrawingSettings drawingSettings, FilteringSettings filteringSettings)
+    {
+        ArgumentNullException.ThrowIfNull(cullingResults);
+        ArgumentNullException.ThrowIfNull(drawingSettings);
+        foreach (var item in RendererList.Build(cullingResults, drawingSettings, filteringSettings))
+            DrawPass(item.Mesh, item.Submesh, item.Renderer.LocalToWorldMatrix, item.Material, item.Pass, item.Renderer.PropertyBlock, null);
+    }
+
+    internal void BeginCamera(Camera camera, RenderTexture? finalTarget)
+    {
+        _cameras.Push((camera, finalTarget));
+        Temporaries.BeginScope();
+    }
+
+    internal void EndCamera()
+    {
+        Temporaries.EndScope();
+        if (_cameras.Count > 0)
+            _cameras.Pop();
+    }
+
+    internal void SetViewProjection(Matrix4 view, Matrix4 projection)
+    {
+        Backend.SetViewProjection(view, projection);
+        Shader.SetGlobalMatrix(ShaderIds.MatrixV, view);
+        Shader.SetGlobalMatrix(ShaderIds.MatrixP, projection);
+    }
+
+    internal void SetTarget(RenderTexture? color, RenderTexture? depth)
+    {
+        ActiveColor = color;
+        ActiveDepth = depth;
+        Backend.SetRenderTarget(color, depth);
+        var size = color ?? depth;
+        Backend.SetViewport(new RectInt(0, 0, size?.Width ?? Graphics.ScreenWidth, size?.Height ?? Graphics.ScreenHeight));
+    }
+
+    /// <summary>The texture an identifier names now; null for the window or an unknown name.</summary>
+    internal RenderTexture? ResolveTarget(RenderTargetIdentifier identifier) => identifier switch
+    {
+        { Texture: RenderTexture texture } => texture,
+        { NameId: >= 0 } => Temporaries.Find(identifier.NameId),
+        { Builtin: BuiltinRenderTextureType.CameraTarget } => CameraTarget,
+        { Builtin: BuiltinRenderTextureType.CurrentActive } => ActiveColor,
+        _ => null,
+    };
+
+    internal Texture? ResolveTexture(RenderTargetIdentifier identifier) => identifier.Texture ?? ResolveTarget(identifier);
+
+    internal void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
+    {
+        material ??= CopyMaterial;
+        if (material is null)
+            return;
+        SetTarget(destination, null);
+        material.SetTexture(MainTexId, source ?? Texture2D.BlackTexture);
+        DrawPass(FullScreenTriangle.Mesh, 0, Matrix4.Identity, material, pass, null, null);
+    }
+
+    /// <summary>Draws one pass of the material, or every pass for -1.</summary>
+    internal void DrawPass(Mesh mesh, int submesh, Matrix4 matrix, Material material, int pass, MaterialPropertyBlock? block, Matrix4[]? instances)
+    {
+        if (!mesh || !material || (uint)submesh >= (uint)mesh.SubMeshCount)
+            return;
+        if (instances is not null && !material.EnableInstancing)
+        {
+            Log.Error($"Material '{material.Name}' is drawn instanced but does not allow instancing.");
+            return;
+        }
+
+        var passes = material.Shader.Passes;
+        if (pass >= passes.Count)
+            return;
+        int first = pass < 0 ? 0 : pass;
+        int last = pass < 0 ? passes.Count - 1 : pass;
+        for (int i = first; i <= last; i++)
+        {
+            var variant = passes[i].GetVariant(material, instances is not null);
+            Backend.Draw(new DrawRequest(mesh, submesh, variant, material, block, matrix, instances));
+        }
+    }
+
+    private Material? CopyMaterial
+    {
+        get
+        {
+            if (_copyMaterial)
+                return _copyMaterial;
+            var shader = Shader.Find(BuiltinShaders.Blit);
+            if (shader is null)
+            {
+                if (!_copyShaderMissingLogged)
+                    Log.Error($"Shader not found: {BuiltinShaders.Blit}");
+                _copyShaderMissingLogged = true;
+                return null;
+            }
+
+            return _copyMaterial = new Material(shader) { HideFlags = HideFlags.HideAndDontSave };
+        }
+    }
+
+    private void Execute(RenderCommand command)
+    {
+        switch (command)
+        {
+            case SetRenderTargetCommand c:
+                var color = ResolveTarget(c.Color);
+                SetTarget(color, c.Depth == c.Color ? color : ResolveTarget(c.Depth));
+                break;
+            case ClearRenderTargetCommand c:
+                Backend.Clear(c.ClearDepth, c.ClearColor, c.BackgroundColor, c.Depth);
+                break;
+            case GetTemporaryRTCommand c:
+                Temporaries.Get(c.NameId, c.Descriptor, c.FilterMode);
+                break;
+            case ReleaseTemporaryRTCommand c:
+                Temporaries.Release(c.NameId);
+                break;
+            case BlitCommand c:
+                Blit(ResolveTexture(c.Source), ResolveTarget(c.Destination), c.Material, c.Pass);
+                break;
+            case DrawRendererCommand c:
+                if (c.Renderer && c.Renderer.Mesh is { } mesh)
+                    DrawPass(mesh, c.SubmeshIndex, c.Renderer.LocalToWorldMatrix, c.Material, c.ShaderPass, c.Renderer.PropertyBlock, null);
+                break;
+            case DrawMeshCommand c:
+                DrawPass(c.Mesh, c.SubmeshIndex, c.Matrix, c.Material, c.ShaderPass, c.Properties, null);
+                break;
+            case DrawMeshInstancedCommand c:
+                DrawPass(c.Mesh, c.SubmeshIndex, Matrix4.Identity, c.Material, c.ShaderPass, null, c.Matrices);
+                break;
+            case SetGlobalPropertyCommand c:
+                Shader.Globals.Set(c.NameId, c.Value);
+                break;
+            case SetGlobalTextureCommand c:
+                Shader.SetGlobalTexture(c.NameId, ResolveTexture(c.Texture));
+                break;
+            case SetGlobalKeywordCommand c:
+                Shader.SetKeyword(c.Keyword, c.Enabled);
+                break;
+            case SetViewportCommand c:
+                Backend.SetViewport(c.Viewport);
+                break;
+            case SetViewProjectionMatricesCommand c:
+                SetViewProjection(c.View, c.Projection);
+                break;
+            case BeginSampleCommand c:
+                Backend.BeginSample(c.Name);
+                break;
+            case EndSampleCommand c:
+                Backend.EndSample(c.Name);
+                break;
+            default:
+                throw new NotSupportedException($"Unknown render command {command.GetType().Name}.");
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Triangle geometry: per-vertex positions, normals, tangents, colours and two uv channels, and one
+/// index list per submesh. Every change bumps <see cref="Version"/>, which tells the backend to
+/// upload again. 16-bit indices allow at most 65,535 vertices; more need <see cref="IndexFormat.UInt32"/>.
+/// </summary>
+public sealed class Mesh : RenderResource
+{
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector4[] _tangents = [];
+    private Color[] _colors = [];
+    private Vector2[] _uv = [];
+    private Vector2[] _uv2 = [];
+    private int[][] _submeshes = [[]];
+    private IndexFormat _indexFormat;
+
+    public int Version { get; private set; }
+
+    public IndexFormat IndexFormat
+    {
+        get => _indexFormat;
+        set
+        {
+            _indexFormat = value;
+            CheckIndexRange();
+            Changed();
+        }
+    }
+
+    public Bounds Bounds { get; set; }
+
+    public int VertexCount => _vertices.Length;
+
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set
+        {
+            var vertices = Copy(value);
+            foreach (int[] indices in _submeshes)
+            {
+                if (indices.Length > 0 && indices.Max() >= vertices.Length)
+                    throw new ArgumentException("The triangles refer to more vertices than given.", nameof(value));
+            }
+
+            _vertices = vertices;
+            CheckIndexRange();
+            RecalculateBounds();
+            Changed();
+        }
+    }
+
+    public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set => SetChannel(ref _normals, value); }
+
+    public Vector4[] Tangents { get => (Vector4[])_tangents.Clone(); set => SetChannel(ref _tangents, value); }
+
+    public Color[] Colors { get => (Color[])_colors.Clone(); set => SetChannel(ref _colors, value); }
+
+    public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set => SetChannel(ref _uv, value); }
+
+    public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set => SetChannel(ref _uv2, value); }
+
+    public int SubMeshCount
+    {
+        get => _submeshes.Length;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Array.Resize(ref _submeshes, value);
+            for (int i = 0; i < value; i++)
+                _submeshes[i] ??= [];
+            Changed();
+        }
+    }
+
+    /// <summary>The first submesh's indices; setting makes the mesh one submesh.</summary>
+    public int[] Triangles
+    {
+        get => GetTriangles(0);
+        set
+        {
+            SubMeshCount = 1;
+            SetTriangles(value, 0);
+        }
+    }
+
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+
+    internal ReadOnlySpan<Vector4> TangentSpan => _tangents;
+
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
+
+    internal ReadOnlySpan<Vector2> UvSpan => _uv;
+
+    internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
+
+    internal ReadOnlySpan<int> IndexSpan(int submesh) => _submeshes[submesh];
+
+    public int[] GetTriangles(int submesh)
+    {
+        CheckSubmesh(submesh);
+        return (int[])_submeshes[submesh].Clone();
+    }
+
+    public void SetTriangles(int[] indices, int submesh)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        CheckSubmesh(submesh);
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException("The index count must be a multiple of 3.", nameof(indices));
+        foreach (int index in indices)
+        {
+            if ((uint)index >= (uint)_vertices.Length)
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {_vertices.Length} vertices.");
+        }
+
+        _submeshes[submesh] = (int[])indices.Clone();
+        Changed();
+    }
+
+    public int GetIndexCount(int submesh)
+    {
+        CheckSubmesh(submesh);
+        return _submeshes[submesh].Length;
+    }
+
+    public void RecalculateBounds() => Bounds = Bounds.Enclosing(_vertices);
+
+    /// <summary>Area-weighted vertex normals from the triangles (clockwise front faces).</summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[_vertices.Length];
+        foreach (int[] indices in _submeshes)
+        {
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+            {
+                var a = _vertices[indices[i]];
+                var n = Vector3.Cross(_vertices[indices[i + 1]] - a, _vertices[indices[i + 2]] - a);
+                normals[indices[i]] += n;
+                normals[indices[i + 1]] += n;
+                normals[indices[i + 2]] += n;
+            }
+        }
+
+        for (int i = 0; i < normals.Length; i++)
+            normals[i] = normals[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(normals[i]);
+        Normals = normals;
+    }
+
+    public void Clear()
+    {
+        _vertices = [];
+        _normals = [];
+        _tangents = [];
+        _colors = [];
+        _uv = [];
+        _uv2 = [];
+        _submeshes = [[]];
+        Bounds = default;
+        Changed();
+    }
+
+    private static T[] Copy<T>(T[] value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return (T[])value.Clone();
+    }
+
+    private void SetChannel<T>(ref T[] channel, T[] value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length != 0 && value.Length != _vertices.Length)
+            throw new ArgumentException($"A channel needs one entry per vertex ({_vertices.Length}), not {value.Length}.", nameof(value));
+        channel = (T[])value.Clone();
+        Changed();
+    }
+
+    private void CheckSubmesh(int submesh)
+    {
+        if ((uint)submesh >= (uint)_submeshes.Length)
+            throw new ArgumentOutOfRangeException(nameof(submesh), $"The mesh has {_submeshes.Length} submeshes.");
+    }
+
+    private void CheckIndexRange()
+    {
+        if (_indexFormat == IndexFormat.UInt16 && _vertices.Length > ushort.MaxValue)
+            throw new InvalidOperationException($"{_vertices.Length} vertices need 32-bit indices.");
+    }
+
+    private void Changed() => Version++;
+}

@@ -1,0 +1,10 @@
+namespace Platform.Rendering;
+
+/// <summary>What a base camera clears before drawing; <see cref="Skybox"/> clears to the background colour (there is no sky box).</summary>
+public enum CameraClearFlags
+{
+    Skybox = 1,
+    SolidColor = 2,
+    Depth = 3,
+    Nothing = 4,
+}

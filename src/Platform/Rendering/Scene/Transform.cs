@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent object's transform (the
+/// world when the parent has none). Reach it through <c>sceneObject.Transform</c>. Main thread only.
+/// </summary>
+public sealed class Transform : Component
+{
+    public Vector3 LocalPosition { get; set; }
+
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>The transform of the nearest ancestor object that has one.</summary>
+    public Transform? Parent
+    {
+        get
+        {
+            for (var ancestor = Owner.Parent; ancestor is not null; ancestor = ancestor.Parent)
+            {
+                var transform = ancestor.GetComponent<Transform>();
+                if (transform is not null)
+                    return transform;
+            }
+
+            return null;
+        }
+    }
+
+    public Matrix4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4.TRS(LocalPosition, LocalRotation, LocalScale);
+            var parent = Parent;
+            return parent is null ? local : parent.LocalToWorldMatrix * local;
+        }
+    }
+
+    public Matrix4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+
+    public Vector3 Position
+    {
+        get => Parent is { } parent ? parent.LocalToWorldMatrix.MultiplyPoint3x4(LocalPosition) : LocalPosition;
+        set => LocalPosition = Parent is { } parent ? parent.WorldToLocalMatrix.MultiplyPoint3x4(value) : value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is { } parent ? parent.Rotation * LocalRotation : LocalRotation;
+        set => LocalRotation = Parent is { } parent ? Quaternion.Inverse(parent.Rotation) * value : value;
+    }
+
+    /// <summary>Euler angles of the world rotation, in degrees.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
+    }
+
+    /// <summary>The world scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
+    public Vector3 LossyScale => Parent is { } parent ? parent.LossyScale * LocalScale : LocalScale;
+
+    /// <summary>The world +z axis; setting it turns the object with the world up kept as close as possible.</summary>
+    public Vector3 Forward
+    {
+        get => Rotation.Rotate(Vector3.UnitZ);
+        set => Rotation = Rotations.LookRotation(value);
+    }
+
+    public Vector3 Up => Rotation.Rotate(Vector3.UnitY);
+
+    public Vector3 Right => Rotation.Rotate(Vector3.UnitX);
+
+    public Vector3 TransformPoint(Vector3 point) => LocalToWorldMatrix.MultiplyPoint3x4(point);
+
+    public Vector3 InverseTransformPoint(Vector3 point) => WorldToLocalMatrix.MultiplyPoint3x4(point);
+
+    public Vector3 TransformDirection(Vector3 direction) => Rotation.Rotate(direction);
+
+    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(Rotation).Rotate(direction);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void LookAt(Vector3 target) => Forward = target - Position;
+}

@@ -1,0 +1,41 @@
+#shader Hidden/Pipeline/UberPost
+#keywords _VIGNETTE _CUSTOM_DISTORTION
+#default _MainTex black
+#default _ScreenEffectTex black
+#default _DistortionFullScreenNoiseTex black
+
+uniform sampler2D _MainTex;
+uniform vec4 _Vignette_Params;
+uniform vec4 _Vignette_Color;
+uniform sampler2D _ScreenEffectTex;
+uniform sampler2D _DistortionFullScreenNoiseTex;
+uniform float _HeatForce;
+uniform float _HeatTime;
+uniform vec4 _Time;
+
+#pass UberPost
+#zwrite off
+#ztest always
+#cull off
+#include "FullScreenVertex.glslinc"
+#ifdef FRAGMENT
+in vec2 v_Uv;
+void main()
+{
+    vec2 uv = v_Uv;
+#ifdef _CUSTOM_DISTORTION
+    // Effect objects paint their offset into red/green around 0.5; the noise adds a heat shimmer.
+    vec4 effect = texture(_ScreenEffectTex, uv);
+    vec2 noise = texture(_DistortionFullScreenNoiseTex, uv + vec2(_Time.y * _HeatTime)).rg - 0.5;
+    uv += (effect.rg - 0.5) * effect.a * 0.1 + noise * _HeatForce * 0.05;
+#endif
+    vec4 color = texture(_MainTex, uv);
+#ifdef _VIGNETTE
+    // x intensity, y smoothness, zw centre.
+    float d = length((v_Uv - _Vignette_Params.zw) * 2.0) * 0.7071;
+    float amount = smoothstep(1.0 - _Vignette_Params.y, 1.0, d) * _Vignette_Params.x;
+    color.rgb = mix(color.rgb, _Vignette_Color.rgb, clamp(amount, 0.0, 1.0));
+#endif
+    o_Color = color;
+}
+#endif

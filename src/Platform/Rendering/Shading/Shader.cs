@@ -1,0 +1,41 @@
+namespace Platform.Rendering;
+
+/// <summary>
+/// A shader read from a GLSL file and found by the name the file declares. It declares the keywords
+/// its variants may define, its passes, the default render queue of its materials and property
+/// defaults. Global properties and keywords live here too (see the other half of this class).
+/// </summary>
+public sealed partial class Shader : RenderResource
+{
+    private readonly List<ShaderPass> _passes = [];
+
+    internal Shader(string name, IReadOnlyList<string> keywords, int renderQueue, PropertySheet defaults)
+    {
+        Name = name;
+        DeclaredKeywords = keywords;
+        RenderQueue = renderQueue;
+        Defaults = defaults;
+    }
+
+    public IReadOnlyList<ShaderPass> Passes => _passes;
+
+    public int PassCount => _passes.Count;
+
+    /// <summary>The keywords the shader's variants can define, in declaration order.</summary>
+    public IReadOnlyList<string> DeclaredKeywords { get; }
+
+    public int RenderQueue { get; }
+
+    internal PropertySheet Defaults { get; }
+
+    /// <summary>The shader of that name from the shipped shader files, or null when none declares it.</summary>
+    public static Shader? Find(string name) => ShaderLibrary.Default.Find(name);
+
+    /// <summary>The process-wide id of a property name.</summary>
+    public static int PropertyToID(string name) => ShaderPropertyIds.ToId(name);
+
+    /// <summary>The index of the first pass with that name, or -1.</summary>
+    public int FindPass(string name) => _passes.FindIndex(p => p.Name == name);
+
+    internal void AddPass(ShaderPass pass) => _passes.Add(pass);
+}

@@ -1,0 +1,9 @@
+namespace BehaviorTree;
+
+public enum TaskStatus
+{
+    Inactive,
+    Failure,
+    Success,
+    Running,
+}

@@ -1,0 +1,2 @@
+// The agents, the engine layer and the native module are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,1 @@
+return Publish.PublishCommand.Run(args, Console.Out, Console.Error);
