@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform;
 
 public sealed class ObjectClonerTests
@@ -9,7 +10,7 @@ public sealed class ObjectClonerTests
         using var ui = new UiScene();
         var original = new SceneObject("Icon");
         original.SetParent(ui.Root);
-        original.Transform.localPosition = new Vector3(3, 4, 5);
+        original.Transform.LocalPosition = new Vector3(3, 4, 5);
         var sprite = original.AddComponent<UISprite>();
         sprite.spriteName = "coin";
         sprite.width = 35;
@@ -21,7 +22,7 @@ public sealed class ObjectClonerTests
 
         Assert.Equal("Icon(Clone)", clone.Name);
         Assert.Equal(ui.Root, clone.Parent);
-        Assert.Equal(new Vector3(3, 4, 5), clone.Transform.localPosition);
+        Assert.Equal(new Vector3(3, 4, 5), clone.Transform.LocalPosition);
         var copy = clone.GetComponent<UISprite>()!;
         Assert.NotSame(sprite, copy);
         Assert.Equal(("coin", 35, 4), (copy.spriteName, copy.width, copy.depth));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform;
 
 public sealed class PanelDrawTests
@@ -97,8 +98,8 @@ public sealed class PanelDrawTests
         using var ui = new UiScene();
         var group = new SceneObject("group");
         group.SetParent(ui.Root);
-        group.Transform.localPosition = new Vector3(100, 50, 0);
-        group.Transform.localScale = new Vector3(2, 2, 1);
+        group.Transform.LocalPosition = new Vector3(100, 50, 0);
+        group.Transform.LocalScale = new Vector3(2, 2, 1);
         var texture = ui.Add<UITexture>("picture", group);
         texture.SetTexture(ImageTexture.white);
         texture.width = 10;

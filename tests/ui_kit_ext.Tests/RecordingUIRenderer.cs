@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>Keeps every draw call the UI submits, in order.</summary>
 internal sealed class RecordingUIRenderer : IUIRenderer

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform;
 using TestSupport;
 
@@ -155,7 +156,7 @@ public sealed class TextTests : IDisposable
 
         Assert.Equal(8, draw.Verts.Length);
         Assert.All(draw.Cols[..4], c => Assert.Equal(new Color(1, 0, 0, 1), c));
-        Assert.All(draw.Cols[4..], c => Assert.Equal(Color.white, c));
+        Assert.All(draw.Cols[4..], c => Assert.Equal(Color.White, c));
         Assert.Same(label.font.texture, draw.Texture);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform;
 
 public sealed class InlineIconLabelTests : IDisposable
@@ -22,7 +23,7 @@ public sealed class InlineIconLabelTests : IDisposable
 
         Assert.Equal("ab    c", label.text);
         var icon = Assert.Single(Icons(multi));
-        Assert.Equal(new Vector3(before + 2, -label.height, 0), icon.Transform.localPosition);
+        Assert.Equal(new Vector3(before + 2, -label.height, 0), icon.Transform.LocalPosition);
         Assert.Equal("coin", icon.GetComponent<UISprite>()!.spriteName);
         Assert.True(icon.ActiveSelf);
         Assert.Equal(before + 40 + Width(label, "c"), multi.cur_width, 3);
@@ -36,7 +37,7 @@ public sealed class InlineIconLabelTests : IDisposable
 
         multi.Show("x\n[img]a[-]", 1000);
 
-        Assert.Equal(new Vector3(2, -2 * line, 0), Assert.Single(Icons(multi)).Transform.localPosition);
+        Assert.Equal(new Vector3(2, -2 * line, 0), Assert.Single(Icons(multi)).Transform.LocalPosition);
     }
 
     [Theory]
@@ -61,7 +62,7 @@ public sealed class InlineIconLabelTests : IDisposable
         multi.Show("[ff0000]a[-][img]b[-]", 1000);
 
         Assert.Equal("[ff0000]a[-]    ", label.text);
-        Assert.Equal(Width(label, "a") + 2, Assert.Single(Icons(multi)).Transform.localPosition.X, 3);
+        Assert.Equal(Width(label, "a") + 2, Assert.Single(Icons(multi)).Transform.LocalPosition.X, 3);
     }
 
     [Fact]
@@ -98,7 +99,7 @@ public sealed class InlineIconLabelTests : IDisposable
         multi.Show("ab[img]coin[-]", 1000);
 
         float before = Width(label, "ab");
-        var position = Assert.Single(Icons(multi)).Transform.localPosition;
+        var position = Assert.Single(Icons(multi)).Transform.LocalPosition;
         Assert.Equal(before + 2 - multi.cur_width / 2, position.X, 3);
         Assert.Equal(-label.height / 2f, position.Y, 3);
     }

@@ -30,7 +30,6 @@ public static class ObjectCloner
     {
         var copy = new SceneObject(name, active: false);
         map[original] = copy;
-        copy.Transform.CopyFrom(original.Transform);
         foreach (var component in original.Components)
         {
             if (!component.IsDestroyed)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>One batch of quads in screen pixels that share a texture.</summary>
 public sealed class UIDrawCall(ImageTexture? texture)
@@ -14,7 +15,7 @@ public sealed class UIDrawCall(ImageTexture? texture)
         int first = cols.Count;
         geometry.WriteToBuffers(verts, uvs, cols);
         for (int i = first; i < cols.Count; i++)
-            cols[i] = cols[i].WithAlpha(cols[i].a * panelAlpha);
+            cols[i] = cols[i].WithAlpha(cols[i].A * panelAlpha);
     }
 
     public void Submit(IUIRenderer renderer)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>
 /// What a widget fills: quads of four vertices in the widget's local space (bottom-left, top-left,
@@ -23,11 +24,11 @@ public sealed class UIGeometry
         mRtpVerts.Clear();
     }
 
-    public void ApplyTransform(Matrix4x4 widgetToPanel)
+    public void ApplyTransform(Matrix4 widgetToPanel)
     {
         mRtpVerts.Clear();
         foreach (var vertex in verts)
-            mRtpVerts.Add(Vector3.Transform(vertex, widgetToPanel));
+            mRtpVerts.Add(widgetToPanel.MultiplyPoint3x4(vertex));
     }
 
     public void WriteToBuffers(List<Vector3> v, List<Vector2> u, List<Color> c)

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Platform.Rendering;
 using Platform;
 
 /// <summary>
@@ -44,7 +44,7 @@ public class UIPanel : UIRect
     }
 
     /// <summary>Fills the widgets' geometry, places it in screen pixels and submits the draw calls.</summary>
-    public void Draw(IUIRenderer renderer, Matrix4x4 rootToScreen, Matrix4x4 worldToRoot)
+    public void Draw(IUIRenderer renderer, Matrix4 rootToScreen, Matrix4 worldToRoot)
     {
         _drawCalls.Clear();
         UIDrawCall? current = null;
@@ -53,7 +53,7 @@ public class UIPanel : UIRect
             widget.UpdateGeometry();
             if (!widget.geometry.hasVertices)
                 continue;
-            widget.geometry.ApplyTransform(widget.Owner.Transform.localToWorldMatrix * worldToRoot * rootToScreen);
+            widget.geometry.ApplyTransform(rootToScreen * worldToRoot * widget.Owner.Transform.LocalToWorldMatrix);
             var texture = widget.mainTexture;
             if (current is null || current.texture != texture)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform;
 
 /// <summary>
@@ -27,11 +28,10 @@ public class UIRoot : Component
     }
 
     /// <summary>From root units (origin at the screen centre, y up) to screen pixels (origin top-left, y down).</summary>
-    public Matrix4x4 rootToScreen =>
-        Matrix4x4.CreateScale(pixelScale, -pixelScale, 1f) * Matrix4x4.CreateTranslation(UIScreen.width / 2f, UIScreen.height / 2f, 0f);
+    public Matrix4 rootToScreen =>
+        Matrix4.Translate(new Vector3(UIScreen.width / 2f, UIScreen.height / 2f, 0f)) * Matrix4.Scale(new Vector3(pixelScale, -pixelScale, 1f));
 
-    public Matrix4x4 worldToRoot =>
-        Matrix4x4.Invert(Owner.Transform.localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4 worldToRoot => Owner.Transform.LocalToWorldMatrix.Inverse;
 
     public static UIRoot? FindAbove(SceneObject sceneObject)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>
 /// A rectangle of the UI that draws something: size, pivot, colour and depth. Subclasses fill its
@@ -19,7 +20,7 @@ public class UIWidget : UIRect
         BottomRight,
     }
 
-    protected Color mColor = Color.white;
+    protected Color mColor = Color.White;
     protected Pivot mPivot = Pivot.Center;
     protected int mWidth = 100;
     protected int mHeight = 100;
@@ -46,7 +47,7 @@ public class UIWidget : UIRect
 
     public override float alpha
     {
-        get => mColor.a;
+        get => mColor.A;
         set => color = mColor.WithAlpha(value);
     }
 
@@ -135,7 +136,7 @@ public class UIWidget : UIRect
         }
     }
 
-    public float finalAlpha => mColor.a * (panel?.alpha ?? 1f);
+    public float finalAlpha => mColor.A * (panel?.alpha ?? 1f);
 
     public bool isVisible => IsActiveAndEnabled && finalAlpha > 0.001f;
 

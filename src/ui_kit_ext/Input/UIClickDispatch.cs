@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform;
 
 /// <summary>
@@ -44,7 +45,7 @@ public static class UIClickDispatch
                 var owner = widget.Owner;
                 if (owner.GetComponent<UIButton>() is null && owner.GetComponent<UIEventListener>() is null)
                     continue;
-                if (!Contains(widget, owner.Transform.localToWorldMatrix * worldToRoot, point))
+                if (!Contains(widget, worldToRoot * owner.Transform.LocalToWorldMatrix, point))
                     continue;
                 var order = (panel.depth, widget.depth);
                 if (best is null || order.CompareTo(bestOrder) >= 0)
@@ -58,11 +59,11 @@ public static class UIClickDispatch
         return best;
     }
 
-    private static bool Contains(UIWidget widget, Matrix4x4 widgetToRoot, Vector2 rootPoint)
+    private static bool Contains(UIWidget widget, Matrix4 widgetToRoot, Vector2 rootPoint)
     {
-        if (!Matrix4x4.Invert(widgetToRoot, out var rootToWidget))
+        if (widgetToRoot.Determinant == 0)
             return false;
-        var local = Vector3.Transform(new Vector3(rootPoint, 0), rootToWidget);
+        var local = widgetToRoot.Inverse.MultiplyPoint3x4(new Vector3(rootPoint, 0));
         var rect = widget.localRect;
         return local.X >= rect.X && local.X <= rect.Z && local.Y >= rect.Y && local.Y <= rect.W;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>
 /// Where the UI kit's draw calls go. Vertices are screen pixels (origin top-left, y down), four

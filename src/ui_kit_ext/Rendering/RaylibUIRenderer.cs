@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Platform.Rendering.Color;
 
 /// <summary>
 /// Draws the UI into the window with Raylib's immediate-mode layer. Call <see cref="BeginFrame"/>
@@ -36,7 +37,7 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
             {
                 int k = i + corner;
                 var c = cols[k];
-                Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+                Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
                 Rlgl.TexCoord2f(uvs[k].X, 1f - uvs[k].Y);
                 Rlgl.Vertex2f(verts[k].X, verts[k].Y);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>
 /// A widget that prints a text with a TrueType font. Its text is processed (wrapped, measured and,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Platform.Rendering;
 
 /// <summary>
 /// The text engine of the UI kit: measures, wraps and prints texts with the settings a label loads
@@ -47,7 +48,7 @@ public static class VurnText
             if (text[index + digits + 1] != ']' || !TryParseHex(text.AsSpan(index + 1, digits), out uint value))
                 continue;
             if (colors is not null)
-                colors.Add(ToColor(value, digits, colors.Count > 0 ? colors[^1].a : 1f));
+                colors.Add(ToColor(value, digits, colors.Count > 0 ? colors[^1].A : 1f));
             index += digits + 2;
             return true;
         }

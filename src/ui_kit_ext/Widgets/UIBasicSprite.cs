@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>
 /// Base of the image widgets: fills a simple quad, or a nine-slice grid whose borders keep their

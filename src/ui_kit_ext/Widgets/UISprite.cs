@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>An image widget that shows one named sprite of an atlas.</summary>
 public class UISprite : UIBasicSprite

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 /// <summary>An image widget that shows a whole texture (or the part <see cref="uvRect"/> selects).</summary>
 public class UITexture : UIBasicSprite

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Platform.Rendering;
 using Platform;
 
 /// <summary>
@@ -182,9 +183,9 @@ public class CSharpHotUpdateMultiLabelBase : Component
         }
 
         iconData.pos = new Vector3(x, y, iconData.pos.Z);
-        clone.Transform.localPosition = iconData.pos;
-        clone.Transform.localScale = Vector3.One;
-        clone.Transform.localRotation = Quaternion.Identity;
+        clone.Transform.LocalPosition = iconData.pos;
+        clone.Transform.LocalScale = Vector3.One;
+        clone.Transform.LocalRotation = Quaternion.Identity;
         if (clone.GetComponent<UISprite>() is { } sprite)
             sprite.spriteName = iconData.eName ?? string.Empty;
         clone.SetActive(true);

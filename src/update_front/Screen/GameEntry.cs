@@ -1,3 +1,4 @@
+using Platform.Rendering;
 using Platform;
 
 namespace CSharpUpdateUI;
@@ -18,7 +19,7 @@ public class GameEntry : Component
             ?? throw new InvalidOperationException($"The start scene has no {RootName}/{UiRootName}.");
         uiRoot.SetActive(true);
         var screen = Resources.Instantiate(ScreenTemplate, uiRoot);
-        screen.Transform.localPosition = System.Numerics.Vector3.Zero;
-        screen.Transform.localScale = System.Numerics.Vector3.One;
+        screen.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        screen.Transform.LocalScale = System.Numerics.Vector3.One;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform;
 
 namespace CSharpUpdateUI;
@@ -80,7 +81,7 @@ public static class UpdateScreenTemplates
     {
         var child = new SceneObject(name);
         child.SetParent(parent);
-        child.Transform.localPosition = position;
+        child.Transform.LocalPosition = position;
         return child;
     }
 

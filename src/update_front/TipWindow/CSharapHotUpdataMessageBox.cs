@@ -1,3 +1,4 @@
+using Platform.Rendering;
 using Platform;
 
 namespace CSharpUpdateUI;
@@ -27,8 +28,8 @@ public class CSharapHotUpdataMessageBox : Component
             var window = Resources.Instantiate(TemplateName);
             _verUpdateGo = window;
             window.SetParent(FindActive(ParentName));
-            window.Transform.localPosition = System.Numerics.Vector3.Zero;
-            window.Transform.localScale = System.Numerics.Vector3.One;
+            window.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            window.Transform.LocalScale = System.Numerics.Vector3.One;
         }
 
         return _verUpdateGo!.GetComponent<CSharapHotUpdataMessageBox>();
