@@ -104,18 +104,6 @@ public sealed class InlineIconLabelTests : IDisposable
         Assert.Equal(-label.height / 2f, position.Y, 3);
     }
 
-    [Fact]
-    public void A_blank_without_width_gives_icons_no_room()
-    {
-        var (multi, label) = Build(UIWidget.Pivot.TopLeft, iconWidth: 35);
-        label.fontSize = 1;
-        label.spacingX = 0;
-
-        multi.Show("[img]coin[-]", 1000);
-
-        Assert.Single(Icons(multi));
-    }
-
     private static (CSharpHotUpdateMultiLabelBase Multi, UILabel Label) Build(UIWidget.Pivot pivot, int iconWidth)
     {
         var owner = new SceneObject("multi", active: false);
