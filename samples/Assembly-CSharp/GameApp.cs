@@ -1,4 +1,5 @@
 using Platform;
+using RenderDemo;
 using SampleGame;
 using VelmoraApp;
 
@@ -11,5 +12,6 @@ public sealed class GameApp : IGameApp
         var root = new SceneObject("GameApp");
         root.KeepAcrossSceneLoads();
         root.AddComponent<StartedBanner>();
+        RenderDemoScene.Build().KeepAcrossSceneLoads();
     }
 }

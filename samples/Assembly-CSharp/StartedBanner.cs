@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Platform;
 using Raylib_cs;
 using VelmoraApp;
@@ -10,15 +11,18 @@ internal sealed class StartedBanner : Component
 {
     private static readonly Color Panel = new(24, 86, 140, 255);
 
-    protected internal override void OnDrawGui()
+    private static readonly string BuildLabel = typeof(StartedBanner).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == "GameBuildLabel")?.Value ?? "unknown";
+
+    protected override void OnDrawGui()
     {
         int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight();
         float pulse = 0.5f + (0.5f * MathF.Sin(Time.TimeSinceStart * 2f));
-        Raylib.DrawRectangle(0, 0, width, height, new Color(10, 18, 30, 255));
-        Raylib.DrawCircleV(new Vector2(width / 2f, height / 2f - 60), 40 + (20 * pulse), Panel);
-        DrawCentered("GAME STARTED", height / 2 + 10, 48, Color.RayWhite);
-        DrawCentered($"update run {AppInformation.TotalCostMilliseconds} ms", height / 2 + 70, 20, Color.LightGray);
+        Raylib.DrawRectangle(0, 0, width, 92, Panel);
+        Raylib.DrawCircleV(new Vector2(40, 46), 14 + (6 * pulse), Color.RayWhite);
+        DrawCentered("GAME STARTED", 14, 40, Color.RayWhite);
+        DrawCentered($"module: {BuildLabel}   update run {AppInformation.TotalCostMilliseconds} ms", 62, 20, Color.LightGray);
     }
 
     private static void DrawCentered(string text, int y, int size, Color color)

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Rendering;
 using Raylib_cs;
 
 namespace Client;
@@ -16,6 +17,7 @@ internal sealed class ClientWindow(ClientOptions options)
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Velmora");
         Raylib.SetTargetFPS(60);
+        Graphics.Initialize(new GlBackend());
         var loop = new FrameLoop();
         bool quit = false;
         Application.QuitRequested += _ => quit = true;
@@ -26,7 +28,8 @@ internal sealed class ClientWindow(ClientOptions options)
             {
                 loop.Tick(Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Graphics.RenderFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 loop.Draw();
                 Raylib.EndDrawing();
                 if (options.ExitAfterSeconds is float limit && Time.RealtimeSinceStartup >= limit)
@@ -40,6 +43,7 @@ internal sealed class ClientWindow(ClientOptions options)
         {
             Scene.Clear();
             loop.Shutdown();
+            Graphics.Shutdown();
             Raylib.CloseWindow();
         }
 

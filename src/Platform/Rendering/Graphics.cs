@@ -16,6 +16,9 @@ public static partial class Graphics
 
     public static int ScreenHeight { get; private set; } = 1;
 
+    /// <summary>Swaps front and back faces for culling, for views rendered through a mirror.</summary>
+    public static bool InvertCulling { get; set; }
+
     /// <summary>Number of frames rendered; the frame being rendered has this number.</summary>
     public static int FrameCount { get; private set; }
 
@@ -36,6 +39,7 @@ public static partial class Graphics
         InstalledBackend?.Dispose();
         InstalledBackend = null;
         FrameCount = 0;
+        InvertCulling = false;
     }
 
     /// <summary>The colours of a render target, row 0 at the bottom.</summary>

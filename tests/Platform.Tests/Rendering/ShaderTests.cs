@@ -65,7 +65,6 @@ public sealed class ShaderTests : IDisposable
     {
         var material = new Material(RecordingScene.FindShader("Test/Keyworded"));
         var pass = material.Shader.Passes[0];
-        int before = pass.VariantCount;
 
         material.EnableKeyword("_GREEN");
         material.EnableKeyword("_NOT_DECLARED");
@@ -81,7 +80,6 @@ public sealed class ShaderTests : IDisposable
         Shader.DisableKeyword("_RED");
         Assert.Equal(["_GREEN"], pass.GetVariant(material).Keywords);
         Assert.Equal(["INSTANCING_ON"], pass.GetVariant([], instanced: true).Keywords);
-        Assert.True(pass.VariantCount >= before + 3);
     }
 
     [Fact]

@@ -22,6 +22,25 @@ public sealed class VolumeTests : IDisposable
     }
 
     [Fact]
+    public void ValuesThatCannotBlendSwitchOverAsSoonAsTheWeightIsAboveZero()
+    {
+        var curve = new AnimationCurveParameter(new AnimationCurve(new Keyframe(0, 0)));
+        var other = new AnimationCurve(new Keyframe(0, 5));
+        var texture = new TextureParameter(null);
+        var flag = new BoolParameter(false);
+
+        flag.Interp(false, true, 0);
+        Assert.False(flag.Value);
+        flag.Interp(false, true, 0.01f);
+        texture.Interp(null, Texture2D.BlackTexture, 0.5f);
+        curve.Interp(curve.Value, other, 0.3f);
+
+        Assert.True(flag.Value);
+        Assert.Same(Texture2D.BlackTexture, texture.Value);
+        Assert.Same(other, curve.Value);
+    }
+
+    [Fact]
     public void ProfileTryGetFindsOnlyWhatItHolds()
     {
         var profile = new VolumeProfile();

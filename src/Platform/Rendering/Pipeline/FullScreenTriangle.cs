@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Platform.Rendering;
 
-/// <summary>One triangle in clip space that covers the whole target; blits draw it with identity matrices.</summary>
-internal static class FullScreenTriangle
+/// <summary>
+/// One triangle whose positions are already in clip space and cover the whole target; blits draw it,
+/// and so may passes whose shaders take the positions as they are.
+/// </summary>
+public static class FullScreenTriangle
 {
     private static Mesh? s_mesh;
 

@@ -4,21 +4,18 @@ using TestSupport;
 
 namespace Platform.Tests.Rendering;
 
-/// <summary>A fresh scene on the recording backend with the shipped shaders; disposing puts everything back.</summary>
-internal sealed class RecordingScene : IDisposable
+/// <summary>A fresh scene on a backend with the shipped shaders and a default pipeline asset; disposing puts everything back.</summary>
+internal class RenderScene : IDisposable
 {
-    public RecordingScene()
+    public RenderScene(Func<IRenderBackend> backend)
     {
         Engine = new HeadlessEngine();
         Shader.ResetGlobals();
-        Backend = new RecordingBackend();
-        Graphics.Initialize(Backend);
+        Graphics.Initialize(backend());
         Graphics.PipelineAsset = new RenderPipelineAsset();
     }
 
     public HeadlessEngine Engine { get; }
-
-    public RecordingBackend Backend { get; }
 
     public static Shader FindShader(string name) => Shader.Find(name) ?? throw new InvalidOperationException($"Shader not found: {name}");
 
@@ -51,10 +48,26 @@ internal sealed class RecordingScene : IDisposable
         return renderer;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Graphics.Shutdown();
         Shader.ResetGlobals();
         Engine.Dispose();
+    }
+}
+
+/// <summary>A render scene on the recording backend.</summary>
+internal sealed class RecordingScene() : RenderScene(() => new RecordingBackend())
+{
+    public RecordingBackend Backend => (RecordingBackend)Graphics.Backend;
+}
+
+/// <summary>A render scene on the GL backend in the test process's hidden window.</summary>
+internal sealed class GlScene() : RenderScene(OpenGl)
+{
+    private static IRenderBackend OpenGl()
+    {
+        HiddenGlWindow.EnsureOpen();
+        return new GlBackend();
     }
 }

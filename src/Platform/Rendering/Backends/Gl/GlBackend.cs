@@ -1,0 +1,258 @@
+using Raylib_cs;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Draws with GL through rlgl into the window of the current Raylib context and into render
+/// targets. Create it after the window is open; it leaves rlgl's state as Raylib expects at the
+/// end of every frame, so the window's own 2D drawing can follow.
+/// </summary>
+public sealed unsafe class GlBackend : IRenderBackend
+{
+    private static readonly int ObjectToWorld = Shader.PropertyToID("_ObjectToWorld");
+    private static readonly int WorldToObject = Shader.PropertyToID("_WorldToObject");
+    private static readonly int MatrixV = Shader.PropertyToID("_MatrixV");
+    private static readonly int MatrixP = Shader.PropertyToID("_MatrixP");
+    private static readonly int MatrixVP = Shader.PropertyToID("_MatrixVP");
+    private readonly GlTextures _textures = new();
+    private readonly GlMeshes _meshes = new();
+    private readonly Dictionary<ShaderVariant, GlProgram?> _programs = [];
+    private readonly GlStateCache _state = new();
+    private RenderTexture? _color;
+    private Matrix4 _view = Matrix4.Identity;
+    private Matrix4 _projection = Matrix4.Identity;
+    private Matrix4 _viewProjection = Matrix4.Identity;
+    private int _width = 1;
+    private int _height = 1;
+
+    public GlBackend()
+    {
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The GL backend needs an open window: call Raylib.InitWindow first.");
+        GlNative.Load();
+    }
+
+    public void BeginFrame(int width, int height)
+    {
+        (_width, _height) = (width, height);
+
+        // Whatever Raylib has batched so far goes out before the pipeline changes the state.
+        Rlgl.DrawRenderBatchActive();
+        _state.Invalidate();
+
+        // Overlay cameras may depth-test in the back buffer; its depth holds nothing of earlier frames.
+        SetRenderTarget(null, null);
+        Clear(clearDepth: true, clearColor: false, Color.Clear, 1f);
+    }
+
+    public void EndFrame()
+    {
+        SetRenderTarget(null, null);
+        Rlgl.Viewport(0, 0, _width, _height);
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        _state.RestoreRaylibDefaults();
+    }
+
+    public void SetRenderTarget(RenderTexture? color, RenderTexture? depth)
+    {
+        if (_color is not null && !ReferenceEquals(_color, color))
+            _textures.GenerateMips(_color);
+        _color = color;
+        if (color is null && depth is null)
+            Rlgl.DisableFramebuffer();
+        else
+            Rlgl.EnableFramebuffer(_textures.Framebuffer(color, depth));
+    }
+
+    public void SetViewport(RectInt viewport) => Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+
+    public void SetViewProjection(Matrix4 view, Matrix4 projection)
+    {
+        _view = view;
+        _projection = projection;
+        _viewProjection = projection * view;
+    }
+
+    public void Clear(bool clearDepth, bool clearColor, Color color, float depth)
+    {
+        uint mask = 0;
+        if (clearColor)
+        {
+            GlNative.ClearColor(color.R, color.G, color.B, color.A);
+            mask |= GlNative.ColorBufferBit;
+        }
+
+        if (clearDepth)
+        {
+            // A depth buffer is only written, cleared too, while depth writes are on.
+            _state.ForceDepthWrites();
+            GlNative.ClearDepth(depth);
+            mask |= GlNative.DepthBufferBit;
+        }
+
+        if (mask != 0)
+            GlNative.Clear(mask);
+    }
+
+    public void Draw(in DrawRequest request)
+    {
+        if (!_programs.TryGetValue(request.Variant, out var program))
+        {
+            program = GlProgram.Compile(request.Variant);
+            _programs[request.Variant] = program;
+        }
+
+        if (program is null)
+            return;
+        _state.Apply(request.Variant.Pass.State);
+        Rlgl.EnableShader(program.Id);
+        BindUniforms(program, request);
+        _meshes.Draw(request.Mesh, request.SubmeshIndex, request.Instances);
+    }
+
+    public void BeginSample(string name)
+    {
+    }
+
+    public void EndSample(string name)
+    {
+    }
+
+    public bool IsCreated(RenderTexture texture) => _textures.IsCreated(texture);
+
+    public void Create(RenderTexture texture) => _textures.Create(texture);
+
+    public void Release(RenderResource resource)
+    {
+        switch (resource)
+        {
+            case Texture texture:
+                _textures.Release(texture);
+                break;
+            case Mesh mesh:
+                _meshes.Release(mesh);
+                break;
+            case Shader shader:
+                foreach (var variant in _programs.Keys.Where(v => v.Pass.Shader == shader).ToList())
+                {
+                    _programs[variant]?.Unload();
+                    _programs.Remove(variant);
+                }
+
+                break;
+        }
+    }
+
+    public Color[] ReadPixels(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!texture.Descriptor.HasColor)
+            throw new ArgumentException("A depth-only target has no colours; read its depth.", nameof(texture));
+        var floats = Read(texture, GlNative.Rgba, 4);
+        var colors = new Color[texture.Width * texture.Height];
+        for (int i = 0; i < colors.Length; i++)
+            colors[i] = new Color(floats[i * 4], floats[(i * 4) + 1], floats[(i * 4) + 2], floats[(i * 4) + 3]);
+        return colors;
+    }
+
+    public float[] ReadDepth(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!texture.Descriptor.HasDepth)
+            throw new ArgumentException("The target has no depth buffer.", nameof(texture));
+        _textures.Framebuffer(null, texture);
+        return Read(texture, GlNative.DepthComponent, 1, depth: true);
+    }
+
+    public void Dispose()
+    {
+        foreach (var program in _programs.Values)
+            program?.Unload();
+        _programs.Clear();
+        _meshes.Dispose();
+        _textures.Dispose();
+    }
+
+    private float[] Read(RenderTexture texture, uint format, int channels, bool depth = false)
+    {
+        _textures.Create(texture);
+        var values = new float[texture.Width * texture.Height * channels];
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(depth ? _textures.DepthId(texture) : _textures.SampleId(texture));
+        GlNative.GetTexImage(format, values);
+        Rlgl.DisableTexture();
+        return values;
+    }
+
+    private void BindUniforms(GlProgram program, in DrawRequest request)
+    {
+        var material = request.Material.Properties;
+        var block = request.Block?.Properties;
+        var globals = Shader.Globals;
+        int unit = 0;
+        for (int i = 0; i < program.Uniforms.Count; i++)
+        {
+            int location = program.Locations[i];
+            if (location < 0)
+                continue;
+            var uniform = program.Uniforms[i];
+            int id = uniform.PropertyId;
+            if (id == ObjectToWorld)
+                Rlgl.SetUniformMatrix(location, request.ObjectToWorld.ToNumerics());
+            else if (id == WorldToObject)
+                Rlgl.SetUniformMatrix(location, request.ObjectToWorld.Inverse.ToNumerics());
+            else if (id == MatrixV)
+                Rlgl.SetUniformMatrix(location, _view.ToNumerics());
+            else if (id == MatrixP)
+                Rlgl.SetUniformMatrix(location, _projection.ToNumerics());
+            else if (id == MatrixVP)
+                Rlgl.SetUniformMatrix(location, _viewProjection.ToNumerics());
+            else if (TryFind(block, material, globals, id, out var value))
+                Upload(location, uniform.Type, value, ref unit);
+            else if (uniform.Type == UniformType.Sampler2D)
+                BindTexture(location, Texture2D.BlackTexture, ref unit);
+        }
+    }
+
+    private static bool TryFind(PropertySheet? block, PropertySheet material, PropertySheet globals, int id, out PropertyValue value) =>
+        (block is not null && block.TryGet(id, out value)) || material.TryGet(id, out value) || globals.TryGet(id, out value);
+
+    private void Upload(int location, UniformType type, PropertyValue value, ref int unit)
+    {
+        switch (type)
+        {
+            case UniformType.Float:
+                float f = value.Float;
+                Rlgl.SetUniform(location, &f, (int)ShaderUniformDataType.Float, 1);
+                break;
+            case UniformType.Int:
+                int n = value.Kind == PropertyKind.Float ? (int)value.Float : value.Int;
+                Rlgl.SetUniform(location, &n, (int)ShaderUniformDataType.Int, 1);
+                break;
+            case UniformType.Vec2 or UniformType.Vec3 or UniformType.Vec4:
+                var v = value.Vector;
+                int dataType = type switch { UniformType.Vec2 => (int)ShaderUniformDataType.Vec2, UniformType.Vec3 => (int)ShaderUniformDataType.Vec3, _ => (int)ShaderUniformDataType.Vec4 };
+                Rlgl.SetUniform(location, &v, dataType, 1);
+                break;
+            case UniformType.Mat4:
+                Rlgl.SetUniformMatrix(location, value.Matrix.ToNumerics());
+                break;
+            default:
+                BindTexture(location, value.Texture is { IsDestroyed: false } texture ? texture : Texture2D.BlackTexture, ref unit);
+                break;
+        }
+    }
+
+    private void BindTexture(int location, Texture texture, ref int unit)
+    {
+        uint id = _textures.SampleId(texture);
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(id);
+        int slot = unit;
+        Rlgl.SetUniform(location, &slot, (int)ShaderUniformDataType.Int, 1);
+        unit++;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Runtime.InteropServices;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// The few GL entry points that rlgl has no equivalent for: float clear colours, depth-only
+/// clears, depth functions, sized 24-bit depth storage, draw buffers of depth-only targets, 32-bit
+/// index draws and float read-back. Loaded from the system GL library of the window's context.
+/// </summary>
+internal static unsafe class GlNative
+{
+    public const uint ColorBufferBit = 0x4000;
+    public const uint DepthBufferBit = 0x0100;
+    public const uint Triangles = 0x0004;
+    public const uint UnsignedInt = 0x1405;
+    public const uint Texture2D = 0x0DE1;
+    public const uint DepthComponent = 0x1902;
+    public const uint DepthComponent24 = 0x81A6;
+    public const uint Rgba = 0x1908;
+    public const uint Float = 0x1406;
+    public const uint None = 0;
+    public const uint Never = 0x0200;
+
+    private static nint s_library;
+    private static delegate* unmanaged<float, float, float, float, void> s_clearColor;
+    private static delegate* unmanaged<double, void> s_clearDepth;
+    private static delegate* unmanaged<uint, void> s_clear;
+    private static delegate* unmanaged<uint, void> s_depthFunc;
+    private static delegate* unmanaged<uint, void> s_drawBuffer;
+    private static delegate* unmanaged<uint, void> s_readBuffer;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texImage2D;
+    private static delegate* unmanaged<uint, int, uint, uint, void*, void> s_getTexImage;
+    private static delegate* unmanaged<uint, int, uint, nint, void> s_drawElements;
+    private static delegate* unmanaged<uint, int, uint, nint, int, void> s_drawElementsInstanced;
+
+    public static void Load()
+    {
+        if (s_library != 0)
+            return;
+        s_library = OpenLibrary();
+        s_clearColor = (delegate* unmanaged<float, float, float, float, void>)Resolve("glClearColor");
+        s_clearDepth = (delegate* unmanaged<double, void>)Resolve("glClearDepth");
+        s_clear = (delegate* unmanaged<uint, void>)Resolve("glClear");
+        s_depthFunc = (delegate* unmanaged<uint, void>)Resolve("glDepthFunc");
+        s_drawBuffer = (delegate* unmanaged<uint, void>)Resolve("glDrawBuffer");
+        s_readBuffer = (delegate* unmanaged<uint, void>)Resolve("glReadBuffer");
+        s_texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Resolve("glTexImage2D");
+        s_getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)Resolve("glGetTexImage");
+        s_drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Resolve("glDrawElements");
+        s_drawElementsInstanced = (delegate* unmanaged<uint, int, uint, nint, int, void>)Resolve("glDrawElementsInstanced");
+    }
+
+    public static void ClearColor(float r, float g, float b, float a) => s_clearColor(r, g, b, a);
+
+    public static void ClearDepth(double depth) => s_clearDepth(depth);
+
+    public static void Clear(uint mask) => s_clear(mask);
+
+    public static void DepthFunc(uint function) => s_depthFunc(function);
+
+    public static void DrawBuffer(uint buffer) => s_drawBuffer(buffer);
+
+    public static void ReadBuffer(uint buffer) => s_readBuffer(buffer);
+
+    /// <summary>Gives the bound 2D texture 24-bit depth storage.</summary>
+    public static void DepthStorage24(int width, int height) =>
+        s_texImage2D(Texture2D, 0, (int)DepthComponent24, width, height, 0, DepthComponent, UnsignedInt, null);
+
+    /// <summary>Reads level 0 of the bound 2D texture as floats.</summary>
+    public static void GetTexImage(uint format, Span<float> destination)
+    {
+        fixed (float* pointer = destination)
+            s_getTexImage(Texture2D, 0, format, Float, pointer);
+    }
+
+    public static void DrawElements32(int offset, int count) => s_drawElements(Triangles, count, UnsignedInt, offset * sizeof(uint));
+
+    public static void DrawElementsInstanced32(int offset, int count, int instances) =>
+        s_drawElementsInstanced(Triangles, count, UnsignedInt, offset * sizeof(uint), instances);
+
+    private static nint OpenLibrary()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (string name in names)
+        {
+            if (NativeLibrary.TryLoad(name, out nint handle))
+                return handle;
+        }
+
+        throw new DllNotFoundException($"No GL library found ({string.Join(", ", names)}).");
+    }
+
+    private static nint Resolve(string name)
+    {
+        if (NativeLibrary.TryGetExport(s_library, name, out nint address))
+            return address;
+
+        // Windows exports only GL 1.1 itself; the driver gives the rest.
+        if (OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(s_library, "wglGetProcAddress", out nint getProc))
+        {
+            nint named = Marshal.StringToHGlobalAnsi(name);
+            try
+            {
+                address = ((delegate* unmanaged<nint, nint>)getProc)(named);
+            }
+            finally
+            {
+                Marshal.FreeHGlobal(named);
+            }
+
+            if (address != 0)
+                return address;
+        }
+
+        throw new EntryPointNotFoundException($"GL function {name} is missing.");
+    }
+}

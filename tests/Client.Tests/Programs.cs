@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Client.Tests;
+
+/// <summary>The built programs of the repository, found beside this test's own build.</summary>
+internal static class Programs
+{
+    private static readonly string RepositoryRoot = FindRoot();
+
+    // bin/<configuration>/<framework>/ of this test project
+    private static readonly string Configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+
+    public static string Client => Output("src/Client", "Client.dll");
+
+    public static string DevServer => Output("tools/DevServer", "DevServer.dll");
+
+    public static string Publish => Output("tools/Publish", "Publish.dll");
+
+    public static string FixtureGameModule => Output("tests/fixtures/GameModule", "Assembly-CSharp.dll");
+
+    /// <summary>Runs a program to its end within the time-out and gives its exit code and output.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(string program, TimeSpan timeout, params string[] arguments)
+    {
+        using var process = Start(program, arguments);
+        var output = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var limit = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(program)} did not end within {timeout}:\n{output}");
+        }
+
+        process.WaitForExit(); // drains the output readers
+        lock (output)
+            return (process.ExitCode, output.ToString());
+    }
+
+    public static Process Start(string program, params string[] arguments)
+    {
+        if (!File.Exists(program))
+            throw new FileNotFoundException($"Build the solution first: {program} is missing.", program);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(program);
+        foreach (string argument in arguments)
+            start.ArgumentList.Add(argument);
+        return Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
+    }
+
+    private static string Output(string project, string file) =>
+        Path.Combine(RepositoryRoot, project, "bin", Configuration, "net10.0", file);
+
+    private static string FindRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Shell.slnx")))
+                return folder.FullName;
+        }
+
+        throw new DirectoryNotFoundException("The repository root (Shell.slnx) was not found.");
+    }
+}
