@@ -1,11 +1,13 @@
 using CSharpUpdateUI;
 using Platform;
+using Platform.Rendering;
 using Publish;
 using Raylib_cs;
 using TestSupport;
 
 /// <summary>
-/// The update screen in a real window (GL under Xvfb) against the development server: the picture
+/// The update screen in a real window (GL under Xvfb, drawn after the render layer's frame as the
+/// client does) against the development server: the picture
 /// read back from the window shows background, progress bar and text, and the game takes over.
 /// </summary>
 public sealed class UpdateScreenWindowTests : IDisposable
@@ -34,6 +36,8 @@ public sealed class UpdateScreenWindowTests : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "update screen test");
         Assert.True(Raylib.IsWindowReady(), "A display is needed: run the tests under xvfb-run.");
+        // As the client draws: the render layer's frame first, the UI over it.
+        Graphics.Initialize(new GlBackend());
         try
         {
             using var renderer = new RaylibUIRenderer();
@@ -81,6 +85,7 @@ public sealed class UpdateScreenWindowTests : IDisposable
         finally
         {
             Scene.Clear();
+            Graphics.Shutdown();
             Raylib.CloseWindow();
         }
     }
@@ -90,6 +95,7 @@ public sealed class UpdateScreenWindowTests : IDisposable
         _front.Engine.Step();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Graphics.RenderFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         renderer.BeginFrame();
         _front.Engine.Loop.Draw();
         Raylib.EndDrawing();
