@@ -3,7 +3,7 @@
 # Sourced by run.sh and test.sh; safe to run again.
 set -euo pipefail
 
-APT_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libcurl4 bzip2 openssl curl gcc liblua5.4-dev)
+APT_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libcurl4 bzip2 openssl curl gcc liblua5.4-dev fonts-wqy-microhei)
 
 missing=()
 for package in "${APT_PACKAGES[@]}"; do

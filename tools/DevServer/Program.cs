@@ -4,6 +4,7 @@ using DevServer;
 
 string? root = null;
 int port = 0;
+string salt = ConfigEndpoint.DefaultSalt;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -11,12 +12,15 @@ for (int i = 0; i < args.Length; i++)
         case "--root" when i + 1 < args.Length:
             root = args[++i];
             break;
+        case "--salt" when i + 1 < args.Length:
+            salt = args[++i];
+            break;
         case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p is >= 0 and <= 65535:
             port = p;
             i++;
             break;
         default:
-            Console.Error.WriteLine("usage: DevServer --root <update folder> [--port <n>]");
+            Console.Error.WriteLine("usage: DevServer --root <update folder> [--port <n>] [--salt <signing salt>]");
             return 2;
     }
 }
@@ -45,6 +49,7 @@ AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 stop.Token.Register(listener.Stop);
 
 var files = new StaticFolder(root);
+var config = new ConfigEndpoint(salt, $"http://127.0.0.1:{port}");
 while (!stop.IsCancellationRequested)
 {
     HttpListenerContext context;
@@ -61,7 +66,10 @@ while (!stop.IsCancellationRequested)
     {
         try
         {
-            await files.ServeAsync(context).ConfigureAwait(false);
+            if (context.Request.Url?.AbsolutePath == ConfigEndpoint.Path)
+                await config.ServeAsync(context).ConfigureAwait(false);
+            else
+                await files.ServeAsync(context).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpListenerException or IOException)
         {

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Platform.Rendering;
+
+/// <summary>
+/// A widget that prints a text with a TrueType font. Its text is processed (wrapped, measured and,
+/// depending on <see cref="overflowMethod"/>, the label resized or the font shrunk) whenever text,
+/// font or size change. Colour markup is parsed when <see cref="supportEncoding"/> is on.
+/// </summary>
+public class UILabel : UIWidget
+{
+    public enum Overflow
+    {
+        ShrinkContent = 0,
+        ClampContent = 1,
+        ResizeFreely = 2,
+        ResizeHeight = 3,
+    }
+
+    protected string mText = string.Empty;
+    protected UIFont? mFont;
+    protected int mFontSize = 16;
+    protected Overflow mOverflow = Overflow.ResizeFreely;
+    protected int mSpacingX;
+    protected int mSpacingY;
+    protected bool mEncoding = true;
+
+    [NotCopied]
+    private string _processedText = string.Empty;
+
+    [NotCopied]
+    private Vector2 _printedSize;
+
+    [NotCopied]
+    private int _finalFontSize;
+
+    [NotCopied]
+    private int _fontVersion = -1;
+
+    [NotCopied]
+    private bool _shouldBeProcessed = true;
+
+    public string text
+    {
+        get => mText;
+        set
+        {
+            value ??= string.Empty;
+            if (mText == value)
+                return;
+            mText = value;
+            MarkAsChangedText();
+            ProcessText();
+        }
+    }
+
+    /// <summary>The label's font; the default CJK font when none is set.</summary>
+    public UIFont font
+    {
+        get => mFont ?? UIFont.defaultFont;
+        set
+        {
+            if (ReferenceEquals(mFont, value))
+                return;
+            mFont = value;
+            MarkAsChangedText();
+        }
+    }
+
+    public int fontSize
+    {
+        get => mFontSize;
+        set => SetTextSetting(ref mFontSize, Math.Max(1, value));
+    }
+
+    public int spacingX
+    {
+        get => mSpacingX;
+        set => SetTextSetting(ref mSpacingX, value);
+    }
+
+    public int spacingY
+    {
+        get => mSpacingY;
+        set => SetTextSetting(ref mSpacingY, value);
+    }
+
+    public Overflow overflowMethod
+    {
+        get => mOverflow;
+        set
+        {
+            if (mOverflow == value)
+                return;
+            mOverflow = value;
+            MarkAsChangedText();
+        }
+    }
+
+    public bool supportEncoding
+    {
+        get => mEncoding;
+        set
+        {
+            if (mEncoding == value)
+                return;
+            mEncoding = value;
+            MarkAsChangedText();
+        }
+    }
+
+    public override int width
+    {
+        get => base.width;
+        set
+        {
+            base.width = value;
+            _shouldBeProcessed = true;
+        }
+    }
+
+    public override int height
+    {
+        get => base.height;
+        set
+        {
+            base.height = value;
+            _shouldBeProcessed = true;
+        }
+    }
+
+    /// <summary>The text as printed: wrapped, and cut to fit when the label clamps it.</summary>
+    public string processedText
+    {
+        get
+        {
+            ProcessIfNeeded();
+            return _processedText;
+        }
+    }
+
+    /// <summary>The size the processed text takes.</summary>
+    public Vector2 printedSize
+    {
+        get
+        {
+            ProcessIfNeeded();
+            return _printedSize;
+        }
+    }
+
+    /// <summary>The font size after shrinking.</summary>
+    public int finalFontSize
+    {
+        get
+        {
+            ProcessIfNeeded();
+            return _finalFontSize;
+        }
+    }
+
+    public override ImageTexture? mainTexture => font.texture;
+
+    /// <summary>Loads this label's font settings into the text engine.</summary>
+    public void UpdateVurnText()
+    {
+        VurnText.font = font;
+        VurnText.fontSize = mFontSize;
+        VurnText.finalSize = _finalFontSize > 0 ? _finalFontSize : mFontSize;
+        VurnText.spacingX = mSpacingX;
+        VurnText.spacingY = mSpacingY;
+        VurnText.encoding = mEncoding;
+        bool unbounded = mOverflow == Overflow.ResizeFreely;
+        VurnText.rectWidth = unbounded ? 1000000 : mWidth;
+        VurnText.rectHeight = unbounded || mOverflow == Overflow.ResizeHeight ? 1000000 : mHeight;
+    }
+
+    /// <summary>Wraps and measures the text now and resizes the label as its overflow method says.</summary>
+    public void ProcessText()
+    {
+        _shouldBeProcessed = false;
+        _finalFontSize = mFontSize;
+        UpdateVurnText();
+        font.RequestCharacters(mText);
+        bool fits = VurnText.WrapText(mText, out _processedText);
+        while (!fits && mOverflow == Overflow.ShrinkContent && _finalFontSize > 2)
+        {
+            _finalFontSize = Math.Max(1, _finalFontSize - 2);
+            UpdateVurnText();
+            fits = VurnText.WrapText(mText, out _processedText);
+        }
+
+        _printedSize = VurnText.CalculatePrintedSize(_processedText);
+        if (mOverflow == Overflow.ResizeFreely)
+        {
+            mWidth = Math.Max(minWidth, (int)MathF.Ceiling(_printedSize.X));
+            mHeight = Math.Max(minHeight, (int)MathF.Ceiling(_printedSize.Y));
+        }
+        else if (mOverflow == Overflow.ResizeHeight)
+        {
+            mHeight = Math.Max(minHeight, (int)MathF.Ceiling(_printedSize.Y));
+        }
+
+        _fontVersion = font.version;
+        MarkAsChanged();
+    }
+
+    public override void MakePixelPerfect()
+    {
+        ProcessIfNeeded();
+        if (mOverflow == Overflow.ResizeFreely)
+            return;
+        mWidth = Math.Max(minWidth, (int)MathF.Ceiling(_printedSize.X));
+        if (mOverflow != Overflow.ResizeHeight)
+            mHeight = Math.Max(minHeight, (int)MathF.Ceiling(_printedSize.Y));
+        MarkAsChangedText();
+    }
+
+    public override bool UpdateGeometry()
+    {
+        if (_fontVersion != font.version)
+            MarkAsChanged();
+        return base.UpdateGeometry();
+    }
+
+    public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    {
+        ProcessIfNeeded();
+        UpdateVurnText();
+        _fontVersion = font.version;
+        var rect = localRect;
+        var offset = pivotOffset;
+        float top = offset.Y switch
+        {
+            >= 1f => rect.W,
+            <= 0f => rect.Y + _printedSize.Y,
+            _ => (rect.Y + rect.W + _printedSize.Y) / 2f,
+        };
+        int first = verts.Count;
+        VurnText.Print(_processedText, mColor, offset.X, mWidth, verts, uvs, cols);
+        for (int i = first; i < verts.Count; i++)
+            verts[i] += new Vector3(rect.X, top, 0);
+        _fontVersion = font.version;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ProcessIfNeeded();
+    }
+
+    private void SetTextSetting(ref int field, int value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        MarkAsChangedText();
+    }
+
+    private void MarkAsChangedText()
+    {
+        _shouldBeProcessed = true;
+        MarkAsChanged();
+    }
+
+    private void ProcessIfNeeded()
+    {
+        if (_shouldBeProcessed)
+            ProcessText();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Platform.Rendering;
+using Platform;
+using TestSupport;
+
+public sealed class TextTests : IDisposable
+{
+    private readonly HeadlessEngine _engine = new();
+
+    public TextTests()
+    {
+        VurnText.font = UIFont.defaultFont;
+        VurnText.finalSize = 20;
+        VurnText.fontSize = 20;
+        VurnText.spacingX = 0;
+        VurnText.spacingY = 0;
+        VurnText.encoding = true;
+        VurnText.rectWidth = 1000000;
+        VurnText.rectHeight = 1000000;
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    [Theory]
+    [InlineData("[ff0000]red", 0, true, 8)]
+    [InlineData("[ff000080]half", 0, true, 10)]
+    [InlineData("a[-]b", 1, true, 4)]
+    [InlineData("[img]name[-]", 0, false, 0)]
+    [InlineData("[ff00]x", 0, false, 0)]
+    [InlineData("[gg0000]x", 0, false, 0)]
+    [InlineData("[ff0000", 0, false, 0)]
+    [InlineData("x[ff0000]", 0, false, 0)]
+    public void ParseSymbol_recognises_colour_codes_and_the_colour_end(string text, int index, bool recognised, int after)
+    {
+        int position = index;
+        Assert.Equal(recognised, VurnText.ParseSymbol(text, ref position));
+        Assert.Equal(recognised ? after : index, position);
+    }
+
+    [Fact]
+    public void Colour_symbols_push_and_the_end_symbol_pops()
+    {
+        var colors = new List<Color> { new(1, 1, 1, 0.5f) };
+        int i = 0;
+        VurnText.ParseSymbol("[00ff00]", ref i, colors);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), colors[^1]);
+        i = 0;
+        VurnText.ParseSymbol("[-]", ref i, colors);
+        i = 0;
+        VurnText.ParseSymbol("[-]", ref i, colors);
+        Assert.Equal([new Color(1, 1, 1, 0.5f)], colors);
+    }
+
+    [Fact]
+    public void The_font_measures_chinese_and_ascii_and_grows_its_atlas_on_demand()
+    {
+        var font = UIFont.Load(FontLocator.Find());
+        int before = font.version;
+        font.RequestCharacters("网络异常");
+        Assert.True(font.version > before);
+        Assert.True(font.GetAdvance('网', 20) > 15);
+        Assert.True(font.GetAdvance('a', 20) > 5);
+        int settled = font.version;
+        font.RequestCharacters("网络");
+        Assert.Equal(settled, font.version);
+    }
+
+    [Fact]
+    public void The_printed_size_adds_the_characters_and_skips_the_markup()
+    {
+        float a = VurnText.CalculatePrintedSize("a").X;
+        float w = VurnText.CalculatePrintedSize("网").X;
+
+        Assert.Equal(a + w, VurnText.CalculatePrintedSize("a网").X, 3);
+        Assert.Equal(a + w, VurnText.CalculatePrintedSize("[ff0000]a[-]网").X, 3);
+        Assert.Equal(new Vector2(w, 40), VurnText.CalculatePrintedSize("网\n网"));
+        Assert.Equal(new Vector2(0, 20), VurnText.CalculatePrintedSize(string.Empty));
+        VurnText.encoding = false;
+        Assert.True(VurnText.CalculatePrintedSize("[ff0000]a").X > a * 3);
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_the_last_blank_or_before_the_overflowing_character()
+    {
+        float w = VurnText.CalculatePrintedSize("网").X;
+        VurnText.rectWidth = (int)MathF.Ceiling(w * 3);
+
+        Assert.True(VurnText.WrapText("网网网网网", out string cjk));
+        Assert.Equal("网网网\n网网", cjk);
+
+        VurnText.rectWidth = (int)MathF.Ceiling(VurnText.CalculatePrintedSize("ab cd").X);
+        Assert.True(VurnText.WrapText("ab cd ef", out string words));
+        Assert.Equal("ab cd\nef", words);
+    }
+
+    [Fact]
+    public void Wrapping_drops_the_lines_below_the_height_and_reports_it()
+    {
+        float w = VurnText.CalculatePrintedSize("网").X;
+        VurnText.rectWidth = (int)MathF.Ceiling(w * 2);
+        VurnText.rectHeight = 45;
+
+        Assert.False(VurnText.WrapText("网网网网网网", out string text));
+        Assert.Equal("网网\n网网", text);
+    }
+
+    [Fact]
+    public void A_freely_resizing_label_takes_its_printed_size()
+    {
+        var label = new SceneObject("label").AddComponent<UILabel>();
+        label.fontSize = 20;
+        label.text = "正在下载更新";
+
+        Assert.Equal((int)MathF.Ceiling(label.printedSize.X), label.width);
+        Assert.Equal(20, label.height);
+        label.text = string.Empty;
+        Assert.Equal(20, label.height);
+    }
+
+    [Fact]
+    public void A_label_of_fixed_height_wraps_its_text_and_grows_when_resizing_height()
+    {
+        var label = new SceneObject("label").AddComponent<UILabel>();
+        label.fontSize = 20;
+        label.overflowMethod = UILabel.Overflow.ResizeHeight;
+        label.width = 45;
+        label.text = "网络异常网络异常";
+
+        Assert.Contains('\n', label.processedText);
+        Assert.True(label.height >= 40);
+        Assert.Equal(45, label.width);
+    }
+
+    [Fact]
+    public void A_shrinking_label_lowers_its_font_size_until_the_text_fits()
+    {
+        var label = new SceneObject("label").AddComponent<UILabel>();
+        label.overflowMethod = UILabel.Overflow.ShrinkContent;
+        label.fontSize = 40;
+        label.width = 100;
+        label.height = 40;
+        label.text = "网络异常网络异常";
+
+        Assert.True(label.finalFontSize < 40);
+        Assert.Equal(label.text, label.processedText.Replace("\n", string.Empty));
+    }
+
+    [Fact]
+    public void Colour_markup_tints_the_glyphs_it_covers()
+    {
+        using var ui = new UiScene();
+        var label = ui.Add<UILabel>("label");
+        label.text = "[ff0000]A[-]B";
+
+        var draw = Assert.Single(ui.Frame());
+
+        Assert.Equal(8, draw.Verts.Length);
+        Assert.All(draw.Cols[..4], c => Assert.Equal(new Color(1, 0, 0, 1), c));
+        Assert.All(draw.Cols[4..], c => Assert.Equal(Color.White, c));
+        Assert.Same(label.font.texture, draw.Texture);
+    }
+
+    [Fact]
+    public void A_packaged_font_is_preferred_over_the_system_fonts()
+    {
+        string system = FontLocator.Find();
+        _engine.WritePackaged("Fonts/game.ttf", File.ReadAllBytes(system));
+
+        Assert.Equal(Path.Combine(_engine.PackagedDataPath, "Fonts", "game.ttf"), FontLocator.Find());
+    }
+}

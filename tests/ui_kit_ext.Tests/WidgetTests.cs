@@ -1,0 +1,102 @@
+using System.Numerics;
+using TestSupport;
+
+public sealed class WidgetTests
+{
+    [Fact]
+    public void A_sprite_shows_its_atlas_region_and_takes_its_size_when_pixel_perfect()
+    {
+        using var ui = new UiScene();
+        var atlas = new UIAtlas(new ImageTexture(100, 50), [new UISpriteData("logo", 10, 20, 30, 10)]);
+        var sprite = ui.Add<UISprite>("logo");
+        sprite.atlas = atlas;
+        sprite.spriteName = "logo";
+        sprite.MakePixelPerfect();
+
+        var draw = Assert.Single(ui.Frame());
+
+        Assert.Equal((30, 10), (sprite.width, sprite.height));
+        // Texture coordinates start at the bottom-left: rows 20..30 of 50 are v 0.4..0.6.
+        Assert.True(Vector2.Distance(new Vector2(0.1f, 0.4f), draw.Uvs[0]) < 1e-5f);
+        Assert.True(Vector2.Distance(new Vector2(0.4f, 0.6f), draw.Uvs[2]) < 1e-5f);
+    }
+
+    [Fact]
+    public void A_sprite_whose_name_is_not_in_its_atlas_draws_nothing()
+    {
+        using var ui = new UiScene();
+        var sprite = ui.Add<UISprite>("logo");
+        sprite.atlas = new UIAtlas(new ImageTexture(4, 4), [new UISpriteData("logo", 0, 0, 4, 4)]);
+        sprite.spriteName = "missing";
+
+        Assert.Empty(ui.Frame());
+    }
+
+    [Fact]
+    public void A_sliced_sprite_keeps_its_borders_and_stretches_the_centre()
+    {
+        using var ui = new UiScene();
+        var sprite = ui.Add<UISprite>("frame");
+        sprite.atlas = new UIAtlas(new ImageTexture(30, 30), [new UISpriteData("frame", 0, 0, 30, 30, 10, 10, 10, 10)]);
+        sprite.spriteName = "frame";
+        sprite.type = UIBasicSprite.Type.Sliced;
+        sprite.width = 200;
+        sprite.height = 100;
+
+        var draw = Assert.Single(ui.Frame());
+
+        Assert.Equal(36, draw.Verts.Length);
+        Assert.Equal(new Vector4(540, 310, 740, 410), draw.Bounds);
+        Assert.Contains(draw.Verts, v => v.X == 550);
+    }
+
+    [Fact]
+    public void A_progress_bar_shows_its_value_as_the_filled_part_of_its_foreground()
+    {
+        using var ui = new UiScene();
+        var fill = ui.Add<UITexture>("fill");
+        fill.SetTexture(ImageTexture.white);
+        fill.width = 200;
+        fill.pivot = UIWidget.Pivot.Left;
+        var bar = fill.Owner.AddComponent<UIProgressBar>();
+        bar.foregroundWidget = fill;
+        int changes = 0;
+        bar.onChange.Add(() => changes++);
+
+        bar.value = 0.25f;
+        var quarter = Assert.Single(ui.Frame()).Bounds;
+        bar.value = 7f;
+        var full = Assert.Single(ui.Frame()).Bounds;
+        bar.value = 1f;
+
+        Assert.Equal(640 + 50, quarter.Z);
+        Assert.Equal(640 + 200, full.Z);
+        Assert.Equal(1f, bar.value);
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
+    public void Decoding_a_png_gives_its_size_and_pixels()
+    {
+        var texture = new ImageTexture(1, 1);
+
+        Assert.True(texture.LoadImage(PngFile.Solid(3, 2, 10, 20, 30)));
+
+        Assert.Equal((3, 2), (texture.width, texture.height));
+        Assert.Equal(new byte[] { 10, 20, 30, 255 }, texture.pixels[..4]);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 1, 2 })]
+    [InlineData(new byte[0])]
+    public void Bytes_that_do_not_decode_leave_the_texture_as_it_was(byte[] data)
+    {
+        var texture = new ImageTexture(1, 1);
+        int version = texture.version;
+
+        Assert.False(texture.LoadImage(data));
+
+        Assert.Equal((1, 1, version), (texture.width, texture.height, texture.version));
+    }
+}
