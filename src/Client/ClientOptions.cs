@@ -14,12 +14,14 @@ internal sealed record ClientOptions
     /// <summary>Seconds after which the client quits by itself; none runs until the window closes.</summary>
     public float? ExitAfterSeconds { get; init; }
 
-    /// <summary>Where to save a picture of the window just before an automatic exit.</summary>
+    /// <summary>Where to save a picture of the window: at <see cref="ScreenshotAtSeconds"/>, else just before an automatic exit.</summary>
     public string? ScreenshotPath { get; init; }
+
+    public float? ScreenshotAtSeconds { get; init; }
 
     public const string Usage =
         "usage: Client [--platform Android|IPhonePlayer|WindowsPlayer|OSXPlayer|...] [--persistent <folder>] " +
-        "[--packaged <folder>] [--exit-after <seconds>] [--screenshot <file.png>]";
+        "[--packaged <folder>] [--exit-after <seconds>] [--screenshot <file.png>] [--screenshot-at <seconds>]";
 
     /// <summary>Reads the options; null with a message for anything it does not understand.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -42,6 +44,9 @@ internal sealed record ClientOptions
                     break;
                 case "--exit-after" when float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float seconds) && seconds > 0:
                     options = options with { ExitAfterSeconds = seconds };
+                    break;
+                case "--screenshot-at" when float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float at) && at > 0:
+                    options = options with { ScreenshotAtSeconds = at };
                     break;
                 case "--screenshot" when value is not null:
                     options = options with { ScreenshotPath = Path.GetFullPath(value) };

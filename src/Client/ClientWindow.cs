@@ -10,6 +10,8 @@ internal sealed class ClientWindow(ClientOptions options)
     private const int Width = 1280;
     private const int Height = 720;
 
+    private bool _screenshotTaken;
+
     /// <returns>The exit code the application asked for, 0 when the window was closed.</returns>
     public int Run(Action buildStartScene)
     {
@@ -18,6 +20,9 @@ internal sealed class ClientWindow(ClientOptions options)
         Raylib.InitWindow(Width, Height, "Velmora");
         Raylib.SetTargetFPS(60);
         Graphics.Initialize(new GlBackend());
+        var ui = new RaylibUIRenderer();
+        UIRenderers.current = ui;
+        UIPointers.current = new RaylibPointer();
         var loop = new FrameLoop();
         bool quit = false;
         Application.QuitRequested += _ => quit = true;
@@ -30,19 +35,23 @@ internal sealed class ClientWindow(ClientOptions options)
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Graphics.RenderFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                ui.BeginFrame();
                 loop.Draw();
                 Raylib.EndDrawing();
-                if (options.ExitAfterSeconds is float limit && Time.RealtimeSinceStartup >= limit)
-                {
+                bool exiting = options.ExitAfterSeconds is float limit && Time.RealtimeSinceStartup >= limit;
+                if (!_screenshotTaken && (exiting || Time.RealtimeSinceStartup >= (options.ScreenshotAtSeconds ?? float.MaxValue)))
                     SaveScreenshot();
+                if (exiting)
                     break;
-                }
             }
         }
         finally
         {
             Scene.Clear();
             loop.Shutdown();
+            UIRenderers.current = null;
+            UIPointers.current = null;
+            ui.Dispose();
             Graphics.Shutdown();
             Raylib.CloseWindow();
         }
@@ -52,6 +61,7 @@ internal sealed class ClientWindow(ClientOptions options)
 
     private void SaveScreenshot()
     {
+        _screenshotTaken = true;
         if (options.ScreenshotPath is not { } path)
             return;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -16,4 +16,4 @@ Application.Platform = options.Platform;
 Application.Version = typeof(ClientOptions).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 Log.Info($"Client starting as {options.Platform}, persistent data {options.PersistentDataPath}");
 
-return new ClientWindow(options).Run(StartScene.Build);
+return new ClientWindow(options).Run(CSharpUpdateUI.StartScene.Build);

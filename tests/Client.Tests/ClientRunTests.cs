@@ -1,3 +1,4 @@
+using Publish;
 using TestSupport;
 
 namespace Client.Tests;
@@ -22,16 +23,14 @@ public sealed class ClientRunTests : IDisposable
     [Fact]
     public async Task TheClientDownloadsTheServersModuleThenLoadsAndStartsIt()
     {
-        string update = _folder.Combine("update");
-        var (published, publishOutput) = await Programs.RunAsync(Programs.Publish, ProcessLimit, "server", update, "Android", Programs.FixtureGameModule);
-        Assert.True(published == 0, publishOutput);
-        using var server = await DevServerProcess.StartAsync(update);
-        string persistent = _folder.Write("persistent/UpdateUrl.txt", server.Url + "\n");
+        string update = PublishFixtureModule();
+        using var server = new DevServerProcess(update);
+        string persistent = _folder.Write("persistent/UpdateUrl.txt", server.BaseUrl + "\n");
 
         var (exitCode, output) = await RunClientAsync(Path.GetDirectoryName(persistent)!, seconds: 6);
 
         Assert.True(exitCode == 0, output);
-        Assert.Contains($"UpdateUrl: {server.Url}/Android", output, StringComparison.Ordinal);
+        Assert.Contains($"UpdateUrl: {server.BaseUrl}/Android", output, StringComparison.Ordinal);
         Assert.Contains("HotUpdate Download file count: 1", output, StringComparison.Ordinal);
         // The fixture's entry object, not the packaged sample's: the downloaded module was the one loaded.
         Assert.Contains("Fixture GameApp started", output, StringComparison.Ordinal);
@@ -55,7 +54,79 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("GameApp started", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Fixture GameApp started", output, StringComparison.Ordinal);
         Assert.True(File.Exists(screenshot), output);
-        Assert.Contains(new Rgb(24, 86, 140), PngPixels.Read(screenshot));
+        Assert.Contains(new Rgb(24, 86, 140), PngPixels.Read(screenshot).Colours);
+    }
+
+    [Fact]
+    public async Task TheUpdateScreenAsksTheConfigurationServerShowsTheDownloadAndHandsOver()
+    {
+        string update = PublishFixtureModule();
+        // Slow enough that the update screen is still downloading when the picture is taken.
+        using var server = new DevServerProcess(update, "--rate", "800");
+        string packaged = PackagedDataWithHotUpdateFrom(server.BaseUrl);
+        string screenshot = _folder.Combine("update-screen.png");
+
+        var (exitCode, output) = await RunClientAsync(
+            _folder.Combine("persistent"), seconds: 9, "--packaged", packaged, "--screenshot-at", "1.5", "--screenshot", screenshot);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains($"_updateCsharpUrl: {server.BaseUrl}/config/csharp", output, StringComparison.Ordinal);
+        Assert.Contains($"UpdateUrl: {server.BaseUrl}/Android", output, StringComparison.Ordinal);
+        Assert.Contains("HotUpdate Download file count: 1", output, StringComparison.Ordinal);
+        Assert.Contains("Fixture GameApp started", output, StringComparison.Ordinal);
+
+        var picture = PngPixels.Read(screenshot);
+        // The background picture's night sky at the top, not an empty window.
+        var sky = picture.At(640, 4);
+        Assert.True(sky.B > 60 && sky.B > sky.R + 30, $"sky {sky}");
+        // The progress bar, begun but not full: teal at its left end, its dark track at the right.
+        var barStart = picture.At(250, 610);
+        var barEnd = picture.At(1030, 610);
+        Assert.True(barStart.G > 160 && barStart.R < 150, $"bar start {barStart}");
+        Assert.True(barEnd.G < 100, $"bar end {barEnd}");
+        // The progress text above the bar: light glyph pixels in its row.
+        int bright = 0;
+        for (int x = 440; x < 840; x++)
+        {
+            for (int y = 555; y < 580; y++)
+            {
+                var p = picture.At(x, y);
+                if (p.R > 200 && p.G > 200 && p.B > 200)
+                    bright++;
+            }
+        }
+
+        Assert.True(bright > 100, $"text pixels {bright}");
+    }
+
+    private string PublishFixtureModule()
+    {
+        string update = _folder.Combine("update");
+        var errors = new StringWriter();
+        Assert.True(PublishCommand.Run(["server", update, "Android", Programs.FixtureGameModule], TextWriter.Null, errors) == 0, errors.ToString());
+        return update;
+    }
+
+    /// <summary>A copy of the client's packaged data with hot update on and the configuration URL of the server.</summary>
+    private string PackagedDataWithHotUpdateFrom(string serverUrl)
+    {
+        string packaged = _folder.Combine("packaged");
+        CopyFolder(Path.Combine(Path.GetDirectoryName(Programs.Client)!, "PackagedData"), packaged);
+        string manifest = Path.Combine(packaged, "BuildManifest.bytes");
+        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"DisableCSharpHotUpdate\": true", "\"DisableCSharpHotUpdate\": false", StringComparison.Ordinal));
+        string config = Path.Combine(packaged, "platform_config.properties");
+        File.WriteAllLines(config, File.ReadAllLines(config).Select(line => line.StartsWith("ConfigUrl=", StringComparison.Ordinal) ? $"ConfigUrl={serverUrl}/config" : line));
+        return packaged;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     private static Task<(int ExitCode, string Output)> RunClientAsync(string persistent, int seconds, params string[] extra) =>

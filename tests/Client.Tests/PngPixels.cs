@@ -4,32 +4,49 @@ namespace Client.Tests;
 
 internal readonly record struct Rgb(byte R, byte G, byte B);
 
-/// <summary>Decodes a saved picture into its set of colours (the decoder needs no window).</summary>
-internal static class PngPixels
+/// <summary>A saved picture decoded into its pixels (the decoder needs no window).</summary>
+internal sealed class PngPixels
 {
-    public static HashSet<Rgb> Read(string path)
+    private readonly Rgb[] _pixels;
+
+    private PngPixels(int width, int height, Rgb[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public IReadOnlySet<Rgb> Colours => _pixels.ToHashSet();
+
+    public Rgb At(int x, int y) => _pixels[(y * Width) + x];
+
+    public static PngPixels Read(string path)
     {
         var image = Raylib.LoadImage(path);
         if (image.Width == 0)
             throw new InvalidDataException($"Not a picture: {path}");
         try
         {
-            var colours = new HashSet<Rgb>();
+            var pixels = new Rgb[image.Width * image.Height];
             unsafe
             {
-                Color* pixels = Raylib.LoadImageColors(image);
+                Color* colours = Raylib.LoadImageColors(image);
                 try
                 {
-                    for (int i = 0; i < image.Width * image.Height; i++)
-                        colours.Add(new Rgb(pixels[i].R, pixels[i].G, pixels[i].B));
+                    for (int i = 0; i < pixels.Length; i++)
+                        pixels[i] = new Rgb(colours[i].R, colours[i].G, colours[i].B);
                 }
                 finally
                 {
-                    Raylib.UnloadImageColors(pixels);
+                    Raylib.UnloadImageColors(colours);
                 }
             }
 
-            return colours;
+            return new PngPixels(image.Width, image.Height, pixels);
         }
         finally
         {

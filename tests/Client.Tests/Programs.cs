@@ -13,10 +13,6 @@ internal static class Programs
 
     public static string Client => Output("src/Client", "Client.dll");
 
-    public static string DevServer => Output("tools/DevServer", "DevServer.dll");
-
-    public static string Publish => Output("tools/Publish", "Publish.dll");
-
     public static string FixtureGameModule => Output("tests/fixtures/GameModule", "Assembly-CSharp.dll");
 
     /// <summary>Runs a program to its end within the time-out and gives its exit code and output.</summary>
@@ -44,7 +40,7 @@ internal static class Programs
             return (process.ExitCode, output.ToString());
     }
 
-    public static Process Start(string program, params string[] arguments)
+    private static Process Start(string program, params string[] arguments)
     {
         if (!File.Exists(program))
             throw new FileNotFoundException($"Build the solution first: {program} is missing.", program);

@@ -4,6 +4,7 @@ using DevServer;
 
 string? root = null;
 int port = 0;
+int rate = 0;
 string salt = ConfigEndpoint.DefaultSalt;
 for (int i = 0; i < args.Length; i++)
 {
@@ -15,12 +16,16 @@ for (int i = 0; i < args.Length; i++)
         case "--salt" when i + 1 < args.Length:
             salt = args[++i];
             break;
+        case "--rate" when i + 1 < args.Length && int.TryParse(args[i + 1], out int r) && r >= 0:
+            rate = r;
+            i++;
+            break;
         case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p is >= 0 and <= 65535:
             port = p;
             i++;
             break;
         default:
-            Console.Error.WriteLine("usage: DevServer --root <update folder> [--port <n>] [--salt <signing salt>]");
+            Console.Error.WriteLine("usage: DevServer --root <update folder> [--port <n>] [--salt <signing salt>] [--rate <bytes per second>]");
             return 2;
     }
 }
@@ -48,7 +53,7 @@ Console.CancelKeyPress += (_, e) =>
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 stop.Token.Register(listener.Stop);
 
-var files = new StaticFolder(root);
+var files = new StaticFolder(root, rate);
 var config = new ConfigEndpoint(salt, $"http://127.0.0.1:{port}");
 while (!stop.IsCancellationRequested)
 {

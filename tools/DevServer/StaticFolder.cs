@@ -2,9 +2,13 @@ using System.Net;
 
 namespace DevServer;
 
-/// <summary>Answers GET and HEAD with the files below one folder; nothing outside it is reachable.</summary>
-internal sealed class StaticFolder(string root)
+/// <summary>
+/// Answers GET and HEAD with the files below one folder; nothing outside it is reachable. With a
+/// rate, bodies are sent at about that many bytes per second, so download progress can be watched.
+/// </summary>
+internal sealed class StaticFolder(string root, int bytesPerSecond = 0)
 {
+    private const int SlicesPerSecond = 10;
     private readonly string _root = Path.GetFullPath(root);
 
     public async Task ServeAsync(HttpListenerContext context)
@@ -31,8 +35,26 @@ internal sealed class StaticFolder(string root)
         response.ContentType = "application/octet-stream";
         response.ContentLength64 = content.Length;
         if (request.HttpMethod == "GET")
-            await content.CopyToAsync(response.OutputStream).ConfigureAwait(false);
+            await SendAsync(content, response.OutputStream).ConfigureAwait(false);
         response.Close();
+    }
+
+    private async Task SendAsync(Stream content, Stream output)
+    {
+        if (bytesPerSecond <= 0)
+        {
+            await content.CopyToAsync(output).ConfigureAwait(false);
+            return;
+        }
+
+        var slice = new byte[Math.Max(1, bytesPerSecond / SlicesPerSecond)];
+        int read;
+        while ((read = await content.ReadAsync(slice).ConfigureAwait(false)) > 0)
+        {
+            await output.WriteAsync(slice.AsMemory(0, read)).ConfigureAwait(false);
+            await output.FlushAsync().ConfigureAwait(false);
+            await Task.Delay(1000 / SlicesPerSecond).ConfigureAwait(false);
+        }
     }
 
     /// <summary>The file a URL path names, or null when the path would leave the root.</summary>
