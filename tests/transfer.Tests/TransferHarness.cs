@@ -52,6 +52,9 @@ internal sealed class TransferHarness : IDisposable
 
     public void Dispose()
     {
+        // Per-frame destruction leaves transfers and their connections open; the harness closes them first.
+        if (!Updater.multiThread)
+            Engine.Run(() => Updater.Shutdown());
         _holder.Destroy();
         Engine.RunUntil(() => CurlMultiUpdater.Instance is null, TimeSpan.FromSeconds(20));
         // Awaited work would resume on the engine's queue, so it is stepped until done.

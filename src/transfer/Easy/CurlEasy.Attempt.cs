@@ -30,7 +30,9 @@ public sealed partial class CurlEasy
             string mode = method.ToUpperInvariant();
             ApplyMethod(mode);
             SetOpt(CURLOPT.HTTP_VERSION, (long)HTTPVersion.VERSION_2TLS);
-            SetOpt(CURLOPT.PIPEWAIT, 1L);
+            // Only TLS can bring HTTP/2 multiplexing. On plain HTTP/1.1 libcurl would hold every later
+            // transfer to the host until the first one ended, a stalled first one blocking them all.
+            SetOpt(CURLOPT.PIPEWAIT, address.Scheme == Uri.UriSchemeHttps ? 1L : 0L);
             SetOpt(CURLOPT.SSL_VERIFYHOST, insecure ? 0L : 2L);
             SetOpt(CURLOPT.SSL_VERIFYPEER, insecure ? 0L : 1L);
             SetOpt(CURLOPT.CAINFO, CurlSetup.EnsureReady());
