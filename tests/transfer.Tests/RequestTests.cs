@@ -246,4 +246,23 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(5, request.inDataLength);
         Assert.Equal(CURLE.BAD_FUNCTION_ARGUMENT, request.GetInfo(CURLINFO.EFFECTIVE_URL, out long _));
     }
+
+    [Fact]
+    public void AbortFromAnotherThreadStopsASynchronousPerformAndReleasesTheHandleWhenItReturns()
+    {
+        var server = _harness.Server();
+        server.On("/stall", ScriptedResponse.Bytes(new byte[50_000]) with { StallAtByte = 1000, StallAfterBytes = TimeSpan.FromSeconds(30) });
+        var request = new CurlEasy { uri = new Uri(server.Url("/stall")), progressCallback = (_, _) => { } };
+        var perform = request.PerformAsync();
+        _harness.RunUntil(() => server.CountOf("/stall") == 1);
+        _harness.Settle(200);
+
+        request.Abort();
+        CURLE result = default;
+        _harness.Engine.Run(async () => result = await perform, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(CURLE.ABORTED_BY_CALLBACK, result);
+        Assert.Equal(1, server.CountOf("/stall"));
+        Assert.Throws<ObjectDisposedException>(() => request.Perform());
+    }
 }
