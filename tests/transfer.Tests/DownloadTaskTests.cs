@@ -367,6 +367,30 @@ public abstract class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void ARetryWaitingForItsIntervalHoldsUpNoOtherTransfer()
+    {
+        var server = _harness.Server();
+        RangeFile.Serve(server, "/quick.bin", RangeFile.Content(1000));
+        using var waiting = NewRequest();
+        waiting.retryInterval = 1500;
+        waiting.maxRetryCount = 1;
+        waiting.StartDownloadTask(DownloadTask.Create($"http://127.0.0.1:{ScriptedHttpServer.RefusedPort()}/x", Target("w.bin"), null, 0, 0, 0, null));
+        _harness.RunUntil(() => _harness.Warnings.Any(w => w.StartsWith("Failed to request: ", StringComparison.Ordinal)));
+        using var quick = NewRequest();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        quick.StartDownloadTask(DownloadTask.Create(server.Url("/quick.bin"), Target("q.bin"), null, 0, 0, 0, null));
+        _harness.RunUntil(() => _completions.Count == 1);
+
+        long quickTime = clock.ElapsedMilliseconds;
+        _harness.RunUntil(() => _completions.Count == 2);
+
+        Assert.True(quickTime < 1000, $"took {quickTime} ms");
+        Assert.Equal(Target("q.bin"), _completions[0].DownloadPath);
+        Assert.Equal((7, Target("w.bin")), (_completions[1].ErrorCode, _completions[1].DownloadPath));
+    }
+
+    [Fact]
     public void ANullTaskOnlyWarns()
     {
         using var request = NewRequest();
