@@ -1,0 +1,30 @@
+namespace CurlTarvo;
+
+/// <summary>The request header lines of one attempt, in the order libcurl receives them.</summary>
+internal static class RequestHeaderLines
+{
+    // Credentials a user header carries for the host the perform started at, not for a host it was redirected to.
+    private static readonly string[] OriginBoundHeaders = ["Authorization", "Cookie"];
+
+    /// <summary>
+    /// "Expect:" (an empty value stops libcurl from waiting for "100 Continue"), "Content-Type:" and the
+    /// user's headers as "key:value". A null content type gives "Content-Type:", which removes the header.
+    /// </summary>
+    public static List<string> Build(bool disableExpect, string? contentType, HeaderDict? userHeader, bool crossOrigin)
+    {
+        var lines = new List<string>();
+        if (disableExpect)
+            lines.Add("Expect:");
+        lines.Add("Content-Type:" + contentType);
+        if (userHeader is null)
+            return lines;
+        foreach (var (key, value) in userHeader)
+        {
+            if (crossOrigin && OriginBoundHeaders.Contains(key, CaseInsensiveComparer.Instance))
+                continue;
+            lines.Add(key + ":" + value);
+        }
+
+        return lines;
+    }
+}
