@@ -12,43 +12,40 @@ namespace ZipLib;
 /// </summary>
 internal sealed class BlockDecoder : IDisposable
 {
-    private readonly HuffmanDecoder[] _tables = new HuffmanDecoder[BZip2Format.MaxTables];
+    private readonly HuffmanTables _tables = new();
     private byte[]? _selectors = ArrayPool<byte>.Shared.Rent(BZip2Format.MaxSelectors);
-    private readonly byte[] _symbolToByte = new byte[256];
-    private readonly byte[] _lengths = new byte[BZip2Format.MaxAlphabetSize];
+    private int[]? _byteCounts = ArrayPool<int>.Shared.Rent(256);
 
-    public BlockDecoder()
-    {
-        for (int i = 0; i < _tables.Length; i++)
-            _tables[i] = new HuffmanDecoder();
-    }
-
-    /// <summary>How often each byte value occurs in the block just decoded.</summary>
-    public int[] ByteCounts { get; } = new int[256];
+    /// <summary>How often each byte value occurs in the block just decoded (the first 256 entries).</summary>
+    public int[] ByteCounts => _byteCounts ?? throw new ObjectDisposedException(nameof(BlockDecoder));
 
     /// <summary>Decodes the block's symbols into <paramref name="ll8"/> and returns the block length.</summary>
     public int Decode(BitReader reader, byte[] ll8, int maxLength)
     {
-        int used = ReadByteMap(reader);
+        Span<byte> symbolToByte = stackalloc byte[256];
+        int used = ReadByteMap(reader, symbolToByte);
         int alphabetSize = used + 2;
         int tableCount = (int)reader.ReadBits(3);
         if (tableCount < BZip2Format.MinTables || tableCount > BZip2Format.MaxTables)
             throw new BZip2Exception("The bzip2 block names an invalid number of Huffman tables.");
         int selectorCount = ReadSelectors(reader, tableCount);
         for (int t = 0; t < tableCount; t++)
-            ReadTable(reader, _tables[t], alphabetSize);
-        return DecodeSymbols(reader, ll8, maxLength, used, selectorCount);
+            ReadTable(reader, t, alphabetSize);
+        return DecodeSymbols(reader, ll8, maxLength, symbolToByte[..used], selectorCount);
     }
 
     public void Dispose()
     {
-        byte[]? selectors = _selectors;
+        if (_selectors is not null)
+            ArrayPool<byte>.Shared.Return(_selectors);
+        if (_byteCounts is not null)
+            ArrayPool<int>.Shared.Return(_byteCounts);
         _selectors = null;
-        if (selectors is not null)
-            ArrayPool<byte>.Shared.Return(selectors);
+        _byteCounts = null;
+        _tables.Dispose();
     }
 
-    private int ReadByteMap(BitReader reader)
+    private static int ReadByteMap(BitReader reader, Span<byte> symbolToByte)
     {
         uint ranges = reader.ReadBits(16);
         int used = 0;
@@ -60,7 +57,7 @@ internal sealed class BlockDecoder : IDisposable
             for (int k = 0; k < 16; k++)
             {
                 if ((bits & (0x8000u >> k)) != 0)
-                    _symbolToByte[used++] = (byte)((range * 16) + k);
+                    symbolToByte[used++] = (byte)((range * 16) + k);
             }
         }
 
@@ -97,8 +94,9 @@ internal sealed class BlockDecoder : IDisposable
         return Math.Min(count, BZip2Format.MaxSelectors);
     }
 
-    private void ReadTable(BitReader reader, HuffmanDecoder table, int alphabetSize)
+    private void ReadTable(BitReader reader, int table, int alphabetSize)
     {
+        Span<byte> lengths = stackalloc byte[BZip2Format.MaxAlphabetSize];
         int length = (int)reader.ReadBits(5);
         for (int symbol = 0; symbol < alphabetSize; symbol++)
         {
@@ -111,20 +109,20 @@ internal sealed class BlockDecoder : IDisposable
                 length += reader.ReadBit() ? -1 : 1;
             }
 
-            _lengths[symbol] = (byte)length;
+            lengths[symbol] = (byte)length;
         }
 
-        table.Build(_lengths.AsSpan(0, alphabetSize));
+        _tables.Build(table, lengths[..alphabetSize]);
     }
 
-    private int DecodeSymbols(BitReader reader, byte[] ll8, int maxLength, int used, int selectorCount)
+    private int DecodeSymbols(BitReader reader, byte[] ll8, int maxLength, ReadOnlySpan<byte> symbolToByte, int selectorCount)
     {
         byte[] selectors = _selectors!;
-        int[] counts = ByteCounts;
-        Array.Clear(counts);
+        Span<int> counts = ByteCounts.AsSpan(0, 256);
+        counts.Clear();
         Span<byte> mtf = stackalloc byte[256];
-        _symbolToByte.AsSpan(0, used).CopyTo(mtf);
-        int endOfBlock = used + 1;
+        symbolToByte.CopyTo(mtf);
+        int endOfBlock = symbolToByte.Length + 1;
         maxLength = Math.Min(maxLength, ll8.Length);
 
         ulong bits = reader.Bits;
@@ -138,16 +136,17 @@ internal sealed class BlockDecoder : IDisposable
         int runShift = 0;
         int group = 0;
         int groupLeft = 0;
-        HuffmanDecoder table = _tables[0];
-        ref ushort lookup = ref MemoryMarshal.GetArrayDataReference(table.Lookup);
+        ref ushort lookups = ref MemoryMarshal.GetArrayDataReference(_tables.Lookup);
+        int table = 0;
+        ref ushort lookup = ref lookups;
         while (true)
         {
             if (groupLeft == 0)
             {
                 if (group >= selectorCount)
                     throw new BZip2Exception("The bzip2 block runs past its last selector.");
-                table = _tables[selectors[group++]];
-                lookup = ref MemoryMarshal.GetArrayDataReference(table.Lookup);
+                table = selectors[group++];
+                lookup = ref Unsafe.Add(ref lookups, HuffmanTables.LookupOffset(table));
                 groupLeft = BZip2Format.GroupSize;
             }
 
@@ -173,13 +172,13 @@ internal sealed class BlockDecoder : IDisposable
                 }
             }
 
-            int entry = Unsafe.Add(ref lookup, (int)(bits >> (64 - HuffmanDecoder.LookupBits)));
+            int entry = Unsafe.Add(ref lookup, (int)(bits >> (64 - HuffmanTables.LookupBits)));
             int codeLength = entry & 31;
             int symbol;
             if (codeLength != 0)
                 symbol = entry >> 5;
             else
-                symbol = table.DecodeLong(bits, out codeLength);
+                symbol = _tables.DecodeLong(table, bits, out codeLength);
             bits <<= codeLength;
             bitCount -= codeLength;
             if (bitCount < 0)
