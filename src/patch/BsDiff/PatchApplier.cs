@@ -10,6 +10,8 @@ namespace BsDiff;
 /// </summary>
 internal static class PatchApplier
 {
+    private const int ReadAheadSize = 64 * 1024;
+
     public static void Apply(Stream input, Func<Stream> openPatchStream, Stream output, PatchBuffers buffers, ref PatchThrottle throttle)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -27,15 +29,17 @@ internal static class PatchApplier
         using var control = new BZip2InputStream(controlStream);
         using var diff = new BZip2InputStream(diffStream);
         using var extra = new BZip2InputStream(extraStream);
-
+        using var triples = new ReadAheadReader(control, ReadAheadSize);
+        using var extraBytes = new ReadAheadReader(extra, ReadAheadSize);
         Span<byte> triple = stackalloc byte[PatchFormat.ControlTripleSize];
+
         int newLength = header.NewLength;
         int newPosition = 0;
         int oldPosition = 0;
         while (newPosition < newLength)
         {
             throttle.BeforeTriple();
-            PatchStreams.ReadExactly(control, triple);
+            triples.ReadExactly(triple);
             long x = SignMagnitude.ReadInt64(triple, 0);
             long y = SignMagnitude.ReadInt64(triple, 8);
             long z = SignMagnitude.ReadInt64(triple, 16);
@@ -62,7 +66,7 @@ internal static class PatchApplier
             for (long left = y; left > 0;)
             {
                 int chunk = (int)Math.Min(left, PatchFormat.c_bufferSize);
-                PatchStreams.ReadExactly(extra, newData, 0, chunk);
+                extraBytes.ReadExactly(newData.AsSpan(0, chunk));
                 output.Write(newData, 0, chunk);
                 newPosition += chunk;
                 left -= chunk;
