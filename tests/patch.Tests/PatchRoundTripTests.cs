@@ -3,6 +3,7 @@ using TestSupport;
 
 namespace Patch.Tests;
 
+[Collection(StaticEnginesCollection.Name)]
 public class PatchRoundTripTests
 {
     private static readonly Dictionary<string, Func<(byte[] Old, byte[] New)>> s_pairs = new()

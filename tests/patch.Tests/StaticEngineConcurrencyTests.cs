@@ -2,6 +2,7 @@ using Patch.Tests.Support;
 
 namespace Patch.Tests;
 
+[Collection(StaticEnginesCollection.Name)]
 public class StaticEngineConcurrencyTests
 {
     [Theory]
