@@ -50,7 +50,7 @@ internal static class SuffixArray
 
         // Sort the LMS substrings: seed their positions at the bucket ends, then induce.
         sa.Fill(-1);
-        BucketEnds(counts, buckets);
+        FillBuckets(counts, buckets, ends: true);
         for (int i = 1; i < n; i++)
         {
             if (isS[i] && !isS[i - 1])
@@ -92,7 +92,7 @@ internal static class SuffixArray
         for (int i = 0; i < lmsCount; i++)
             reducedSa[i] = reduced[reducedSa[i]];
         sa[lmsCount..].Fill(-1);
-        BucketEnds(counts, buckets);
+        FillBuckets(counts, buckets, ends: true);
         for (int i = lmsCount - 1; i >= 0; i--)
         {
             int p = sa[i];
@@ -155,7 +155,7 @@ internal static class SuffixArray
     // The induce passes are the hot loops; every index they form lies inside the arrays by construction.
     private static void InduceL(Span<int> text, Span<int> sa, Span<bool> isS, Span<int> counts, Span<int> buckets)
     {
-        BucketStarts(counts, buckets);
+        FillBuckets(counts, buckets, ends: false);
         ref int t = ref MemoryMarshal.GetReference(text);
         ref int a = ref MemoryMarshal.GetReference(sa);
         ref bool s = ref MemoryMarshal.GetReference(isS);
@@ -171,7 +171,7 @@ internal static class SuffixArray
 
     private static void InduceS(Span<int> text, Span<int> sa, Span<bool> isS, Span<int> counts, Span<int> buckets)
     {
-        BucketEnds(counts, buckets);
+        FillBuckets(counts, buckets, ends: true);
         ref int t = ref MemoryMarshal.GetReference(text);
         ref int a = ref MemoryMarshal.GetReference(sa);
         ref bool s = ref MemoryMarshal.GetReference(isS);
@@ -184,23 +184,15 @@ internal static class SuffixArray
         }
     }
 
-    private static void BucketStarts(Span<int> counts, Span<int> buckets)
+    /// <summary>Each bucket's first slot, or with <paramref name="ends"/> one past its last.</summary>
+    private static void FillBuckets(Span<int> counts, Span<int> buckets, bool ends)
     {
         int sum = 0;
         for (int c = 0; c < counts.Length; c++)
         {
-            buckets[c] = sum;
-            sum += counts[c];
-        }
-    }
-
-    private static void BucketEnds(Span<int> counts, Span<int> buckets)
-    {
-        int sum = 0;
-        for (int c = 0; c < counts.Length; c++)
-        {
-            sum += counts[c];
-            buckets[c] = sum;
+            int next = sum + counts[c];
+            buckets[c] = ends ? next : sum;
+            sum = next;
         }
     }
 }
