@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using BsDiff;
+using ZipLib;
+
+namespace PatchBenchmark;
+
+/// <summary>Creating and applying a patch from a 32 MB file to one with 1% scattered edits.</summary>
+internal static class PatchBenchmarks
+{
+    private const int OldLength = 32 * 1024 * 1024;
+    private const int CopyBuffer = 1024 * 1024;
+
+    public static void Run(int repetitions, Report report)
+    {
+        byte[] oldData = Corpus.Make(OldLength, seed: 2);
+        byte[] newData = Corpus.WithScatteredEdits(oldData, 0.01, seed: 3);
+        byte[] patch = Create(oldData, newData, report);
+
+        var engine = new BinaryPatchUtility_Instance();
+        engine.Init();
+        try
+        {
+            var output = new MemoryStream(newData.Length);
+            void ApplyOnce()
+            {
+                output.SetLength(0);
+                engine.Apply(new MemoryStream(oldData, writable: false), () => new MemoryStream(patch, writable: false), output);
+            }
+
+            ApplyOnce();
+            if (!output.GetBuffer().AsSpan(0, (int)output.Length).SequenceEqual(newData))
+                throw new InvalidOperationException("the patch does not give back the new file");
+
+            // Applies are short, so many pairs fit in the time of one codec run.
+            var applying = new PairedTiming();
+            long leastAllocated = long.MaxValue;
+            for (int r = 0; r < repetitions * 5; r++)
+            {
+                TimeSpan decodeOnly = PairedTiming.Time(() => DecodeBlocks(patch));
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                TimeSpan apply = PairedTiming.Time(ApplyOnce);
+                leastAllocated = Math.Min(leastAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                applying.Add(apply, decodeOnly);
+            }
+
+            report.Line($"Apply: {Report.Megabytes(oldData.Length)} old -> {Report.Megabytes(newData.Length)} new; best apply {Report.Milliseconds(applying.BestOurs)}, best decoding of the three blocks alone {Report.Milliseconds(applying.BestTheirs)}");
+            report.Target("Apply time / decoding time of the patch's blocks (median of pairs)", applying.MedianTimeRatio, atMost: 1.3);
+            report.Line($"  allocated per apply with a warm pool, output stream sized beforehand: {leastAllocated:N0} bytes");
+        }
+        finally
+        {
+            engine.Clear();
+        }
+    }
+
+    private static byte[] Create(byte[] oldData, byte[] newData, Report report)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long residentBefore = PeakMemory.ResidentBytes();
+        bool peakReset = PeakMemory.Reset();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var patchStream = new MemoryStream();
+        long began = Stopwatch.GetTimestamp();
+        BinaryPatchUtility_Static.Create(oldData, newData, patchStream);
+        TimeSpan elapsed = Stopwatch.GetElapsedTime(began);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        string peak = peakReset ? Report.Megabytes(PeakMemory.PeakBytes()) : "unavailable";
+
+        report.Line($"Create: {Report.Megabytes(oldData.Length)} old, {Report.Megabytes(newData.Length)} new (1% of bytes in scattered edits) -> patch of {patchStream.Length / 1024.0:F0} KiB");
+        report.Line($"  time {elapsed.TotalSeconds:F2} s; peak resident set {peak} (resident before {Report.Megabytes(residentBefore)}); allocated {Report.Megabytes(allocated)}");
+        return patchStream.ToArray();
+    }
+
+    private static void DecodeBlocks(byte[] patch)
+    {
+        long control = PatchLength(patch, 8);
+        long diff = PatchLength(patch, 16);
+        long[] starts = [32, 32 + control, 32 + control + diff, patch.Length];
+        for (int block = 0; block < 3; block++)
+        {
+            using var decoder = new BZip2InputStream(new MemoryStream(patch, (int)starts[block], (int)(starts[block + 1] - starts[block]), writable: false));
+            decoder.CopyTo(Stream.Null, CopyBuffer);
+        }
+    }
+
+    private static long PatchLength(byte[] patch, int offset) => BitConverter.ToInt64(patch, offset);
+}
