@@ -9,6 +9,8 @@ missing=()
 for package in "${APT_PACKAGES[@]}"; do
   dpkg -s "$package" >/dev/null 2>&1 || missing+=("$package")
 done
+# The bzip2 tests also compare with Python's bz2 module; any python3 on PATH serves.
+command -v python3 >/dev/null || missing+=(python3)
 if ((${#missing[@]})); then
   if [[ $(id -u) -ne 0 ]] && ! command -v sudo >/dev/null; then
     echo "setup: please install: ${missing[*]}" >&2
