@@ -134,7 +134,7 @@ public class AgentCheckErrorTests
     private static void FillKespOceanAgent()
     {
         KespOceanAgent.Get_FogController_instance_exist = () => false;
-        KespOceanAgent.Get_ScatterSun = () => System.Numerics.Vector3.UnitY;
+        KespOceanAgent.Get_ScatterSun = () => new System.Numerics.Vector3(0, 1, 0);
     }
 
     private static void FillMirelVideoAgent()

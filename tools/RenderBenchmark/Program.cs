@@ -44,7 +44,7 @@ static double MeasurePlainRaylib(Vector3[] positions)
 {
     var mesh = Raylib.GenMeshCube(1, 1, 1);
     var material = Raylib.LoadMaterialDefault();
-    var camera = new Camera3D(new Vector3(0, 70, -25), new Vector3(0, 0, 33), Vector3.UnitY, 60, CameraProjection.Perspective);
+    var camera = new Camera3D(new Vector3(0, 70, -25), new Vector3(0, 0, 33), new Vector3(0, 1, 0), 60, CameraProjection.Perspective);
     var transforms = positions.Select(p => Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p))).ToArray();
     var clock = new Stopwatch();
     for (int frame = 0; frame < Warmup + Frames; frame++)

@@ -12,7 +12,7 @@ public class AOTGenericReferences : Component
         "Json.Package.dll",
         "LuaBinding.dll",
         "Platform.AndroidBridge.dll",
-        "Platform.AssetBundles.dll",
+        "Platform.Bundles.dll",
         "Platform.Core.dll",
         "Platform.JsonSerialize.dll",
         "Platform.RenderPipeline.Core.dll",

@@ -14,7 +14,7 @@ public sealed class CommandBufferTests : IDisposable
     {
         var mesh = RenderScene.Quad();
         var material = new Material(RenderScene.FindShader(BuiltinShaders.Unlit)) { EnableInstancing = true };
-        var matrices = new[] { Matrix4.Identity, Matrix4.Translate(Vector3.UnitX), Matrix4.Translate(Vector3.UnitY) };
+        var matrices = new[] { Matrix4.Identity, Matrix4.Translate(Vector3.UnitX), Matrix4.Translate(new Vector3(0, 1, 0)) };
         var block = new MaterialPropertyBlock();
         block.SetFloat("_Value", 1);
         var cmd = new CommandBuffer("Copies");

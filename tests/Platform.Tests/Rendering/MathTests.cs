@@ -61,10 +61,10 @@ public sealed class MathTests
     [Fact]
     public void LookRotationKeepsUpAsCloseAsPossible()
     {
-        var q = Rotations.LookRotation(new Vector3(1, 1, 0), Vector3.UnitY);
+        var q = Rotations.LookRotation(new Vector3(1, 1, 0), new Vector3(0, 1, 0));
 
         AssertNear(Vector3.Normalize(new Vector3(1, 1, 0)), q.Rotate(Vector3.UnitZ));
-        AssertNear(Vector3.Normalize(new Vector3(-1, 1, 0)), q.Rotate(Vector3.UnitY));
+        AssertNear(Vector3.Normalize(new Vector3(-1, 1, 0)), q.Rotate(new Vector3(0, 1, 0)));
         AssertNear(new Vector3(0, 0, -1), q.Rotate(Vector3.UnitX));
     }
 

@@ -175,7 +175,7 @@ public sealed class PipelineAssetSettingsTests : IDisposable
         return starts[1].i;
     }
 
-    private void UseAsset(RenderPipelineAsset asset, params ScriptableRendererFeature[] features)
+    private void UseAsset(RenderPipelineAsset asset, params RendererFeature[] features)
     {
         asset.RendererFeatures.AddRange(features);
         Graphics.PipelineAsset = asset;

@@ -146,7 +146,7 @@ public sealed class PipelineTests : IDisposable
         mirror.TargetTexture = mirrorTarget;
         mirror.CameraType = CameraType.Reflection;
         _scene.AddCamera();
-        void Reflect(ScriptableRenderContext context, Camera camera)
+        void Reflect(RenderContext context, Camera camera)
         {
             if (camera.CameraType != CameraType.Reflection)
                 RenderPipeline.RenderSingleCamera(context, mirror);
@@ -188,7 +188,7 @@ public sealed class PipelineTests : IDisposable
         Assert.DoesNotContain(_scene.Backend.Calls, c => c is RecordedSample { Name: "FinalBlit" });
     }
 
-    internal void UseFeatures(params ScriptableRendererFeature[] features)
+    internal void UseFeatures(params RendererFeature[] features)
     {
         var asset = new RenderPipelineAsset();
         asset.RendererFeatures.AddRange(features);

@@ -3,15 +3,15 @@ using Platform.Rendering;
 namespace Platform.Tests.Rendering;
 
 /// <summary>A renderer feature that adds the given passes for every camera.</summary>
-internal sealed class ProbeFeature(params ProbePass[] passes) : ScriptableRendererFeature
+internal sealed class ProbeFeature(params ProbePass[] passes) : RendererFeature
 {
     public int CreateCount { get; private set; }
 
-    public Action<ScriptableRenderer, RenderingData>? OnAdd { get; init; }
+    public Action<PipelineRenderer, RenderingData>? OnAdd { get; init; }
 
     public override void Create() => CreateCount++;
 
-    public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData)
+    public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData)
     {
         OnAdd?.Invoke(renderer, renderingData);
         foreach (var pass in passes)
@@ -20,7 +20,7 @@ internal sealed class ProbeFeature(params ProbePass[] passes) : ScriptableRender
 }
 
 /// <summary>A pass that writes its steps into a shared log and runs optional work.</summary>
-internal sealed class ProbePass : ScriptableRenderPass
+internal sealed class ProbePass : RenderPass
 {
     private readonly string _name;
     private readonly List<string> _log;
@@ -35,7 +35,7 @@ internal sealed class ProbePass : ScriptableRenderPass
 
     public Action<CommandBuffer>? OnConfigure { get; init; }
 
-    public Action<ScriptableRenderContext, RenderingData>? OnExecute { get; init; }
+    public Action<RenderContext, RenderingData>? OnExecute { get; init; }
 
     public List<RenderingData> Seen { get; } = [];
 
@@ -55,7 +55,7 @@ internal sealed class ProbePass : ScriptableRenderPass
 
     public override void AfterSetRenderPassAttachments(CommandBuffer cmd, RenderingData renderingData) => AfterSetCalls++;
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         _log.Add($"{_name}.Execute");
         OnExecute?.Invoke(context, renderingData);

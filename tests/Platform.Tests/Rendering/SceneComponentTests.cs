@@ -59,7 +59,7 @@ public sealed class SceneComponentTests : IDisposable
         var mesh = RecordingScene.Quad();
 
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles([0, 1, 7], 0));
-        Assert.Throws<ArgumentException>(() => mesh.Normals = [Vector3.UnitY]);
+        Assert.Throws<ArgumentException>(() => mesh.Normals = [new Vector3(0, 1, 0)]);
         Assert.Throws<ArgumentException>(() => mesh.Vertices = [Vector3.Zero]);
 
         mesh.SubMeshCount = 2;

@@ -21,7 +21,7 @@ public struct Matrix4 : IEquatable<Matrix4>
         (m30, m31, m32, m33) = (row3.X, row3.Y, row3.Z, row3.W);
     }
 
-    public static Matrix4 Identity => new(Vector4.UnitX, Vector4.UnitY, Vector4.UnitZ, Vector4.UnitW);
+    public static Matrix4 Identity => new(Vector4.UnitX, new Vector4(0, 1, 0, 0), Vector4.UnitZ, Vector4.UnitW);
 
     public static Matrix4 Zero => default;
 

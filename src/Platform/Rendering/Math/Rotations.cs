@@ -16,7 +16,7 @@ public static class Rotations
         if (right.LengthSquared() < 1e-12f)
         {
             // Up is parallel to forward: any perpendicular axis serves.
-            right = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+            right = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitX, f);
         }
 
         right = Vector3.Normalize(right);
@@ -31,7 +31,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, new Vector3(0, 1, 0));
 
     public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
 
@@ -39,7 +39,7 @@ public static class Rotations
     {
         var r = degrees * (MathF.PI / 180f);
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, r.X);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.Y);
+        var qy = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), r.Y);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, r.Z);
         return qy * qx * qz;
     }

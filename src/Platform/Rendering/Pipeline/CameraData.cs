@@ -9,7 +9,7 @@ public sealed class CameraData
     /// <summary>Copied from the asset with <see cref="LightSpacePerspectiveLightMap"/>.</summary>
     public float LisPSMNearPlane;
 
-    internal CameraData(Camera camera, Camera baseCamera, ScriptableRenderer renderer)
+    internal CameraData(Camera camera, Camera baseCamera, PipelineRenderer renderer)
     {
         Camera = camera;
         BaseCamera = baseCamera;
@@ -21,7 +21,7 @@ public sealed class CameraData
     /// <summary>The base camera of the stack (the camera itself for a base camera).</summary>
     public Camera BaseCamera { get; }
 
-    public ScriptableRenderer Renderer { get; }
+    public PipelineRenderer Renderer { get; }
 
     public CameraRenderType RenderType => Camera.RenderType;
 

@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// the asset's overlay setting says; the camera that resolves the stack post-processes (or copies)
 /// its image to the final target.
 /// </summary>
-public sealed class ForwardRenderer : ScriptableRenderer
+public sealed class ForwardRenderer : PipelineRenderer
 {
     private readonly MainLightShadowCasterPass _shadowPass = new();
     private readonly DrawObjectsPass _opaquePass = new(opaque: true);
@@ -22,7 +22,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
     /// <summary>The post-processing pass (not the final blit).</summary>
     public PostProcessPass PostProcessPass { get; }
 
-    public override void Setup(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Setup(RenderContext context, RenderingData renderingData)
     {
         var cameraData = renderingData.CameraData;
         bool intoBackBuffer = cameraData.IsOverlay && Asset.overlayCameraRenderTarget == OverlayCameraRenderTarget.BackBuffer;

@@ -12,20 +12,20 @@ public sealed class RenderPipeline : IDisposable
     {
         Asset = asset;
         Renderer = new ForwardRenderer(asset);
-        Context = new ScriptableRenderContext(backend);
+        Context = new RenderContext(backend);
     }
 
     /// <summary>Raised for every camera of a stack before it renders; handlers may render other cameras.</summary>
-    public static event Action<ScriptableRenderContext, Camera>? BeginCameraRendering;
+    public static event Action<RenderContext, Camera>? BeginCameraRendering;
 
     public RenderPipelineAsset Asset { get; }
 
     public ForwardRenderer Renderer { get; }
 
-    public ScriptableRenderContext Context { get; }
+    public RenderContext Context { get; }
 
     /// <summary>Renders one camera as a base camera without overlays and without raising the begin-camera event.</summary>
-    public static void RenderSingleCamera(ScriptableRenderContext context, Camera camera)
+    public static void RenderSingleCamera(RenderContext context, Camera camera)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(camera);

@@ -70,7 +70,7 @@ public sealed class RenderPipelineAsset
     public Vector3 CascadeSplit { get; set; } = new(0.067f, 0.2f, 0.467f);
 
     /// <summary>The renderer features, in the order their passes are added.</summary>
-    public List<ScriptableRendererFeature> RendererFeatures { get; } = [];
+    public List<RendererFeature> RendererFeatures { get; } = [];
 
     /// <summary>The post-processing material library; null leaves the post-processing pass without one.</summary>
     public PostProcessData? PostProcessData { get; set; } = new();

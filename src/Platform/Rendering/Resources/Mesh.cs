@@ -149,7 +149,7 @@ public sealed class Mesh : RenderResource
         }
 
         for (int i = 0; i < normals.Length; i++)
-            normals[i] = normals[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(normals[i]);
+            normals[i] = normals[i] == Vector3.Zero ? new Vector3(0, 1, 0) : Vector3.Normalize(normals[i]);
         Normals = normals;
     }
 

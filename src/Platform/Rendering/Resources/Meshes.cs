@@ -9,7 +9,7 @@ public static class Meshes
     public static Mesh Cube()
     {
         var builder = new FaceBuilder();
-        foreach (var (normal, up) in new[] { (Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitY, -Vector3.UnitZ), (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY), (Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY) })
+        foreach (var (normal, up) in new[] { (new Vector3(0, 1, 0), Vector3.UnitZ), (-new Vector3(0, 1, 0), -Vector3.UnitZ), (Vector3.UnitX, new Vector3(0, 1, 0)), (-Vector3.UnitX, new Vector3(0, 1, 0)), (Vector3.UnitZ, new Vector3(0, 1, 0)), (-Vector3.UnitZ, new Vector3(0, 1, 0)) })
             builder.Add(normal * 0.5f, normal, up, 0.5f);
         return builder.Build("Cube");
     }
@@ -18,7 +18,7 @@ public static class Meshes
     public static Mesh Plane(float size)
     {
         var builder = new FaceBuilder();
-        builder.Add(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, size / 2);
+        builder.Add(Vector3.Zero, new Vector3(0, 1, 0), Vector3.UnitZ, size / 2);
         return builder.Build("Plane");
     }
 

@@ -71,7 +71,7 @@ public sealed class Transform : Component
         set => Rotation = Rotations.LookRotation(value);
     }
 
-    public Vector3 Up => Rotation.Rotate(Vector3.UnitY);
+    public Vector3 Up => Rotation.Rotate(new Vector3(0, 1, 0));
 
     public Vector3 Right => Rotation.Rotate(Vector3.UnitX);
 

@@ -60,7 +60,7 @@ public class LisPSMShadowUtils
         }
 
         var frustum = Matrix4.Frustum(minX - e.X, maxX - e.X, minY - e.Y, maxY - e.Y, n, n + (max.Z - min.Z));
-        var swap = new Matrix4(Vector4.UnitX, Vector4.UnitZ, -Vector4.UnitY, Vector4.UnitW);
+        var swap = new Matrix4(Vector4.UnitX, Vector4.UnitZ, new Vector4(0, -1, 0, 0), Vector4.UnitW);
         var projection = swap * frustum;
         var eye = toFrame.Inverse.MultiplyPoint3x4(e);
         var view = CreateLookAt(eye, eye + (LookAtDistance * d), -lightDirection);

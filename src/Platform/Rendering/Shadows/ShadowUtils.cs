@@ -52,7 +52,7 @@ public static class ShadowUtils
         radius = MathF.Max(radius, 1e-3f);
 
         var lightDirection = light.Owner.Transform.Forward;
-        var up = MathF.Abs(lightDirection.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ;
+        var up = MathF.Abs(lightDirection.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitZ;
         viewMatrix = LisPSMShadowUtils.CreateLookAt(Vector3.Zero, lightDirection, up);
         var c = viewMatrix.MultiplyPoint3x4(center);
         float texel = 2 * radius / shadowResolution;

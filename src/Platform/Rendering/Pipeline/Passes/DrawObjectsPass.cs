@@ -4,7 +4,7 @@ namespace Platform.Rendering;
 /// Draws the camera's opaque objects (queues 0..2500, front to back) or transparent ones (2501..5000,
 /// by render queue and back to front) with their "Default" and "Forward" passes.
 /// </summary>
-public sealed class DrawObjectsPass : ScriptableRenderPass
+public sealed class DrawObjectsPass : RenderPass
 {
     private static readonly ShaderTagId[] Tags = [ShaderPass.DefaultLightMode, "Forward"];
     private readonly bool _opaque;
@@ -30,7 +30,7 @@ public sealed class DrawObjectsPass : ScriptableRenderPass
             cmd.ClearRenderTarget(clearDepth: true, clearColor: false, Color.Clear);
     }
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(renderingData);

@@ -1,7 +1,7 @@
 namespace Platform.Rendering;
 
 /// <summary>Copies the camera's colour texture to the final target when post-processing does not.</summary>
-public sealed class FinalBlitPass : ScriptableRenderPass
+public sealed class FinalBlitPass : RenderPass
 {
     private RenderTargetIdentifier _source;
 
@@ -13,7 +13,7 @@ public sealed class FinalBlitPass : ScriptableRenderPass
 
     public void Setup(RenderTargetIdentifier source) => _source = source;
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         ArgumentNullException.ThrowIfNull(context);
         var cmd = CommandBufferPool.Get("FinalBlit");

@@ -7,7 +7,7 @@ namespace Platform.Rendering;
 /// cascade, light-space perspective matrices for a single cascade when the camera data asks) and
 /// sets the receivers' constants.
 /// </summary>
-public sealed class MainLightShadowCasterPass : ScriptableRenderPass
+public sealed class MainLightShadowCasterPass : RenderPass
 {
     public const int MaxCascades = 4;
     private static readonly ShaderTagId[] Tags = ["ShadowCaster"];
@@ -78,7 +78,7 @@ public sealed class MainLightShadowCasterPass : ScriptableRenderPass
         ConfigureClear(ClearFlag.Depth, Color.Clear);
     }
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(renderingData);

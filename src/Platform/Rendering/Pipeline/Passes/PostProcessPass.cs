@@ -7,7 +7,7 @@ namespace Platform.Rendering;
 /// keywords are cleared when the pass is set up for a camera, not when it renders, so keywords that
 /// features enable in between reach the draw; the pass adds its own effects' keywords.
 /// </summary>
-public sealed class PostProcessPass : ScriptableRenderPass
+public sealed class PostProcessPass : RenderPass
 {
     public const string VignetteKeyword = "_VIGNETTE";
     private static readonly int VignetteParams = Shader.PropertyToID("_Vignette_Params");
@@ -33,7 +33,7 @@ public sealed class PostProcessPass : ScriptableRenderPass
             uber.ShaderKeywords = [];
     }
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(renderingData);

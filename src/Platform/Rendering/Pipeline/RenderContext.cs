@@ -8,14 +8,14 @@ namespace Platform.Rendering;
 /// deferred context. It also resolves targets: named temporaries, the camera's target and the
 /// active one.
 /// </summary>
-public sealed class ScriptableRenderContext
+public sealed class RenderContext
 {
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private readonly Stack<(Camera Camera, RenderTexture? FinalTarget)> _cameras = new();
     private Material? _copyMaterial;
     private bool _copyShaderMissingLogged;
 
-    internal ScriptableRenderContext(IRenderBackend backend)
+    internal RenderContext(IRenderBackend backend)
     {
         Backend = backend;
     }

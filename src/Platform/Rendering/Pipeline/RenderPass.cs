@@ -8,9 +8,9 @@ namespace Platform.Rendering;
 /// <see cref="OnCameraCleanup"/>. Without <see cref="ConfigureTarget(RenderTargetIdentifier)"/> a pass
 /// draws into the camera's attachments.
 /// </summary>
-public abstract class ScriptableRenderPass
+public abstract class RenderPass
 {
-    protected ScriptableRenderPass()
+    protected RenderPass()
     {
         ProfilingSampler = new ProfilingSampler(GetType().Name);
     }
@@ -58,7 +58,7 @@ public abstract class ScriptableRenderPass
     {
     }
 
-    public abstract void Execute(ScriptableRenderContext context, RenderingData renderingData);
+    public abstract void Execute(RenderContext context, RenderingData renderingData);
 
     public virtual void OnCameraCleanup(CommandBuffer cmd)
     {

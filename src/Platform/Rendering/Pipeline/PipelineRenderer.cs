@@ -5,12 +5,12 @@ namespace Platform.Rendering;
 /// run stably sorted by event, so equal events keep the order they were added in (features first,
 /// in the asset's order).
 /// </summary>
-public abstract class ScriptableRenderer : IDisposable
+public abstract class PipelineRenderer : IDisposable
 {
-    private readonly List<ScriptableRendererFeature> _features;
-    private readonly List<ScriptableRenderPass> _activePasses = [];
+    private readonly List<RendererFeature> _features;
+    private readonly List<RenderPass> _activePasses = [];
 
-    protected ScriptableRenderer(RenderPipelineAsset asset)
+    protected PipelineRenderer(RenderPipelineAsset asset)
     {
         Asset = asset ?? throw new ArgumentNullException(nameof(asset));
         _features = [.. asset.RendererFeatures];
@@ -20,20 +20,20 @@ public abstract class ScriptableRenderer : IDisposable
 
     public RenderPipelineAsset Asset { get; }
 
-    public IReadOnlyList<ScriptableRendererFeature> RendererFeatures => _features;
+    public IReadOnlyList<RendererFeature> RendererFeatures => _features;
 
     /// <summary>The passes added for the camera being rendered, in the order they were added.</summary>
-    public IReadOnlyList<ScriptableRenderPass> ActivePasses => _activePasses;
+    public IReadOnlyList<RenderPass> ActivePasses => _activePasses;
 
     /// <summary>The colour attachment passes draw into unless they configure their own.</summary>
     public RenderTargetIdentifier CameraColorTarget { get; protected set; } = BuiltinRenderTextureType.CameraTarget;
 
     public RenderTargetIdentifier CameraDepthTarget { get; protected set; } = BuiltinRenderTextureType.CameraTarget;
 
-    public void EnqueuePass(ScriptableRenderPass pass) => _activePasses.Add(pass ?? throw new ArgumentNullException(nameof(pass)));
+    public void EnqueuePass(RenderPass pass) => _activePasses.Add(pass ?? throw new ArgumentNullException(nameof(pass)));
 
     /// <summary>Adds the passes for the camera: the features' first, then the renderer's own.</summary>
-    public abstract void Setup(ScriptableRenderContext context, RenderingData renderingData);
+    public abstract void Setup(RenderContext context, RenderingData renderingData);
 
     public void Dispose()
     {
@@ -61,7 +61,7 @@ public abstract class ScriptableRenderer : IDisposable
     /// <summary>What a base camera clears when its attachments are first bound.</summary>
     protected virtual (ClearFlag Flags, Color Color) CameraClear(CameraData cameraData) => (ClearFlag.None, Color.Clear);
 
-    internal void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    internal void Execute(RenderContext context, RenderingData renderingData)
     {
         var cameraData = renderingData.CameraData;
         var passes = _activePasses.Select((pass, order) => (pass, order)).OrderBy(p => (int)p.pass.RenderPassEvent).ThenBy(p => p.order).Select(p => p.pass).ToList();
@@ -101,7 +101,7 @@ public abstract class ScriptableRenderer : IDisposable
         _activePasses.Clear();
     }
 
-    private void SetRenderPassAttachments(CommandBuffer cmd, ScriptableRenderPass pass, ref ClearFlag cameraClear, Color cameraClearColor)
+    private void SetRenderPassAttachments(CommandBuffer cmd, RenderPass pass, ref ClearFlag cameraClear, Color cameraClearColor)
     {
         var color = pass.OverrideCameraTarget ? pass.ColorAttachment : CameraColorTarget;
         var depth = pass.OverrideCameraTarget ? pass.DepthAttachment : CameraDepthTarget;

@@ -4,7 +4,7 @@ namespace Platform.Rendering;
 /// An addition to the renderer: created once when the pipeline is built (<see cref="Create"/>, where
 /// it makes its passes), then asked for every camera to add them (<see cref="AddRenderPasses"/>).
 /// </summary>
-public abstract class ScriptableRendererFeature : IDisposable
+public abstract class RendererFeature : IDisposable
 {
     public string Name { get; set; } = string.Empty;
 
@@ -15,7 +15,7 @@ public abstract class ScriptableRendererFeature : IDisposable
 
     public abstract void Create();
 
-    public abstract void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData);
+    public abstract void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData);
 
     public void Dispose()
     {
