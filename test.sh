@@ -14,7 +14,7 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Shell.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
+  dotnet test Shell.slnx -c Release --no-build -nologo --blame-hang-timeout 5m "$@" 2>&1 | tee "$log" || status=$?
 
 # One closing line over all test projects.
 awk '/(Passed|Failed)!/ {

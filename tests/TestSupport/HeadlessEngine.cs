@@ -8,6 +8,10 @@ namespace TestSupport;
 /// The engine layer without a window: a fresh scene, temporary persistent and packaged folders,
 /// a frame loop on the test's thread and a record of every log message. Dispose restores a clean
 /// state. Tests that use it must not run in parallel with each other (the engine is process-wide).
+/// The engine's queue becomes the thread's synchronization context when the test first steps it (the
+/// test body then acts as main-thread code), never at construction: the test framework's own awaits
+/// around a test must not land on a queue that nobody pumps. So test methods that use it are not
+/// async: their awaits would resume on that queue.
 /// </summary>
 public sealed class HeadlessEngine : IDisposable
 {
@@ -30,7 +34,9 @@ public sealed class HeadlessEngine : IDisposable
         Log.WritesToConsole = false;
         _onLog = (message, stackTrace, type) => Messages.Enqueue(new LogEntry(type, message, stackTrace));
         Log.MessageReceived += _onLog;
+        var previous = SynchronizationContext.Current;
         Loop = new FrameLoop();
+        SynchronizationContext.SetSynchronizationContext(previous);
     }
 
     public FrameLoop Loop { get; }
@@ -85,8 +91,8 @@ public sealed class HeadlessEngine : IDisposable
         _folder.Dispose();
     }
 
-    /// <summary>The test framework installs contexts of its own; the engine's queue must be the current one.</summary>
-    private void EnterMainThread()
+    /// <summary>Makes the test's thread act as the main thread from here on.</summary>
+    public void EnterMainThread()
     {
         if (!Loop.Context.IsMainThread)
             throw new InvalidOperationException("The headless engine is stepped from the thread that created it.");

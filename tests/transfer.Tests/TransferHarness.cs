@@ -42,9 +42,13 @@ internal sealed class TransferHarness : IDisposable
         Engine.RunUntil(() => DateTime.UtcNow >= until);
     }
 
-    /// <summary>A loopback server that lives as long as the harness; TLS with a certificate.</summary>
+    /// <summary>
+    /// A loopback server that lives as long as the harness; TLS with a certificate. From here on the
+    /// test body acts as main-thread code, so the requests it makes post their events to the engine.
+    /// </summary>
     public ScriptedHttpServer Server(System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
     {
+        Engine.EnterMainThread();
         var server = new ScriptedHttpServer(certificate);
         _servers.Add(server);
         return server;

@@ -125,6 +125,7 @@ public sealed class AddressRequestTests : IDisposable
         server.On("/config/csharp", ScriptedResponse.Text(200, Success));
         bool online = false;
         Application.ReachabilityProvider = () => online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        _front.Engine.EnterMainThread();
         var request = PlatformApi.GetCSharpHotUpdateUrlInternal(server.Url("/config/csharp"), "dev", "1", 5000);
 
         var offline = System.Diagnostics.Stopwatch.StartNew();
@@ -139,6 +140,7 @@ public sealed class AddressRequestTests : IDisposable
     private (string Url, List<string> Shown) RunLoop(string apiUrl, int timeoutMilliseconds)
     {
         var shown = new List<string>();
+        _front.Engine.EnterMainThread();
         var request = PlatformApi.GetCSharpHotUpdateUrlInternal(apiUrl, PlatformApiParameters.ChannelID, PlatformApiParameters.BinVer, timeoutMilliseconds);
         string? last = null;
         _front.Engine.RunUntil(

@@ -74,15 +74,15 @@ public sealed class MainThreadContextTests : IDisposable
     public void ADetachedQueueDropsWorkAndRestoresTheEarlierContext()
     {
         var context = _engine.Loop.Context;
-        _engine.Step();
-        Assert.Same(context, SynchronizationContext.Current);
         bool ran = false;
+        _engine.EnterMainThread();
+        Assert.Same(context, SynchronizationContext.Current);
         context.Post(_ => ran = true, null);
         context.Detach();
+        Assert.NotSame(context, SynchronizationContext.Current);
         context.Post(_ => ran = true, null);
         context.RunPending();
         Assert.False(ran);
-        Assert.NotSame(context, SynchronizationContext.Current);
     }
 
     [Fact]

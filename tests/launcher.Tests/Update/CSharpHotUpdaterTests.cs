@@ -114,6 +114,7 @@ public sealed class CSharpHotUpdaterTests : IDisposable
         string url = $"http://127.0.0.1:{ScriptedHttpServer.RefusedPort()}";
         Constants.UpdateUrl = url;
 
+        _engine.EnterMainThread();
         var run = new CSharpHotUpdater(_store, null).HotUpdateAssembliesAsyncAndSendProgress();
         _engine.RunUntil(() => Errors.Count() >= 2, TimeSpan.FromSeconds(5));
 
@@ -257,6 +258,7 @@ public sealed class CSharpHotUpdaterTests : IDisposable
         _server.Add("c.dll.bytes", [3], stalled);
         _server.ServeList();
 
+        _engine.EnterMainThread();
         var run = new CSharpHotUpdater(_store, null).HotUpdateAssembliesAsyncAndSendProgress();
         _engine.RunUntil(() => _server.Http.Requests.Count == 4, TimeSpan.FromSeconds(5));
 
@@ -273,6 +275,7 @@ public sealed class CSharpHotUpdaterTests : IDisposable
         _server.ServeList();
         bool seen = false;
 
+        _engine.EnterMainThread();
         var run = new CSharpHotUpdater(_store, null).HotUpdateAssembliesAsyncAndSendProgress();
         _engine.RunUntil(() =>
         {
