@@ -9,6 +9,9 @@ public sealed class GameApp : IGameApp
     public void Start()
     {
         Log.Info("GameApp started");
+        // The shell leaves its update screen up after the hand-over: the game takes the screen over.
+        if (SceneObject.Find("CSharpHotUpdateUIRoot") is { } updateScreen)
+            updateScreen.SetActive(false);
         var root = new SceneObject("GameApp");
         root.KeepAcrossSceneLoads();
         root.AddComponent<StartedBanner>();
