@@ -54,7 +54,11 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("GameApp started", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Fixture GameApp started", output, StringComparison.Ordinal);
         Assert.True(File.Exists(screenshot), output);
-        Assert.Contains(new Rgb(24, 86, 140), PngPixels.Read(screenshot).Colours);
+        var picture = PngPixels.Read(screenshot);
+        // The game's banner, and its lit ground where the update screen's dark sea was: the game took the screen over.
+        Assert.Contains(new Rgb(24, 86, 140), picture.Colours);
+        var ground = picture.At(640, 650);
+        Assert.True(ground.R > 100 && Math.Abs(ground.R - ground.B) < 20, $"ground {ground}");
     }
 
     [Fact]
