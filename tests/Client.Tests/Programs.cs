@@ -1,19 +1,15 @@
 using System.Diagnostics;
 using System.Text;
+using TestSupport;
 
 namespace Client.Tests;
 
 /// <summary>The built programs of the repository, found beside this test's own build.</summary>
 internal static class Programs
 {
-    private static readonly string RepositoryRoot = FindRoot();
+    public static string Client => BuildOutput.Of("src/Client", "Client.dll");
 
-    // bin/<configuration>/<framework>/ of this test project
-    private static readonly string Configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-
-    public static string Client => Output("src/Client", "Client.dll");
-
-    public static string FixtureGameModule => Output("tests/fixtures/GameModule", "Assembly-CSharp.dll");
+    public static string FixtureGameModule => BuildOutput.Of("tests/fixtures/GameModule", "Assembly-CSharp.dll");
 
     /// <summary>Runs a program to its end within the time-out and gives its exit code and output.</summary>
     public static async Task<(int ExitCode, string Output)> RunAsync(string program, TimeSpan timeout, params string[] arguments)
@@ -54,19 +50,5 @@ internal static class Programs
         foreach (string argument in arguments)
             start.ArgumentList.Add(argument);
         return Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
-    }
-
-    private static string Output(string project, string file) =>
-        Path.Combine(RepositoryRoot, project, "bin", Configuration, "net10.0", file);
-
-    private static string FindRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Shell.slnx")))
-                return folder.FullName;
-        }
-
-        throw new DirectoryNotFoundException("The repository root (Shell.slnx) was not found.");
     }
 }

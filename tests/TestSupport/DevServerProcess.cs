@@ -54,17 +54,5 @@ public sealed class DevServerProcess : IDisposable
         _process.Dispose();
     }
 
-    private static string ServerProgram()
-    {
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = output.Name;
-        string configuration = output.Parent!.Name;
-        for (var folder = output; folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Shell.slnx")))
-                return Path.Combine(folder.FullName, "tools", "DevServer", "bin", configuration, framework, "DevServer.dll");
-        }
-
-        throw new DirectoryNotFoundException("The repository root (Shell.slnx) was not found.");
-    }
+    private static string ServerProgram() => BuildOutput.Of("tools/DevServer", "DevServer.dll");
 }
