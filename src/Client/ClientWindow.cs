@@ -8,8 +8,6 @@ internal sealed class ClientWindow(ClientOptions options)
     private const int Width = 1280;
     private const int Height = 720;
 
-    private bool _screenshotTaken;
-
     /// <returns>The exit code the application asked for, 0 when the window was closed.</returns>
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public int Run(Action buildStartScene)
@@ -18,16 +16,20 @@ internal sealed class ClientWindow(ClientOptions options)
         ApplyOptions();
         bool quit = false;
         Application.QuitRequested += _ => quit = true;
+        var pending = new List<Screenshot>(options.Screenshots);
         Scene.Load("Start", buildStartScene);
         while (!quit && !host.CloseRequested)
         {
             host.Step();
             bool exiting = options.ExitAfterSeconds is float limit && Time.RealtimeSinceStartup >= limit;
-            if (!_screenshotTaken && (exiting || Time.RealtimeSinceStartup >= (options.ScreenshotAtSeconds ?? float.MaxValue)))
+            foreach (var screenshot in pending.ToArray())
             {
-                _screenshotTaken = true;
-                if (options.ScreenshotPath is { } path)
-                    host.SaveScreenshot(path);
+                if (exiting || Time.RealtimeSinceStartup >= (screenshot.AtSeconds ?? float.MaxValue))
+                {
+                    pending.Remove(screenshot);
+                    if (host.SaveScreenshot(screenshot.Path))
+                        Log.Info($"Screenshot saved to {screenshot.Path}");
+                }
             }
 
             if (exiting)
