@@ -50,6 +50,31 @@ public sealed class WidgetTests
         Assert.Contains(draw.Verts, v => v.X == 550);
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.05f)]
+    [InlineData(0.5f)]
+    public void A_sliced_bar_filled_a_little_stays_inside_its_track(float value)
+    {
+        using var ui = new UiScene();
+        var fill = ui.Add<UISprite>("fill");
+        fill.atlas = new UIAtlas(new Texture2D(32, 16), [new UISpriteData("bar", 0, 0, 32, 16, 8, 8, 7, 7)]);
+        fill.spriteName = "bar";
+        fill.type = UIBasicSprite.Type.Sliced;
+        fill.pivot = UIWidget.Pivot.Left;
+        fill.width = 794;
+        fill.height = 18;
+        var bar = fill.Owner.AddComponent<UIProgressBar>();
+        bar.foregroundWidget = fill;
+
+        bar.value = value;
+        var bounds = Assert.Single(ui.Frame()).Bounds;
+
+        // The track's left end is the screen centre (pivot left at the origin).
+        Assert.Equal(640f, bounds.X, 0.01f);
+        Assert.Equal(640f + (794 * value), bounds.Z, 0.01f);
+    }
+
     [Fact]
     public void A_progress_bar_shows_its_value_as_the_filled_part_of_its_foreground()
     {
