@@ -32,6 +32,10 @@ public unsafe partial class GData
 
     static GData() => NativeLibrary.SetDllImportResolver(typeof(GData).Assembly, ResolveLibrary);
 
+    /// <summary>The module's library file, beside this assembly.</summary>
+    internal static string LibraryPath =>
+        Path.Combine(Path.GetDirectoryName(typeof(GData).Assembly.Location) ?? AppContext.BaseDirectory, LibFile);
+
     [LibraryImport(LibName, EntryPoint = "ReadUInt16")]
     public static partial ushort ReadUInt16(IntPtr data, int offset);
 
@@ -195,7 +199,6 @@ public unsafe partial class GData
         if (libraryName != LibName)
             return IntPtr.Zero;
         NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
-        string file = Path.Combine(Path.GetDirectoryName(assembly.Location) ?? AppContext.BaseDirectory, LibFile);
-        return NativeLibrary.TryLoad(file, out IntPtr handle) ? handle : IntPtr.Zero;
+        return NativeLibrary.TryLoad(LibraryPath, out IntPtr handle) ? handle : IntPtr.Zero;
     }
 }
