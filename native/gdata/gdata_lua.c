@@ -5,13 +5,31 @@
  *                                     byte strings), or nil */
 #include <lauxlib.h>
 #include <lua.h>
+#include <string.h>
 
 #include "gdata.h"
 #include "gdata_internal.h"
 
+/* A text argument that crosses to the C entry points whole: one with a zero byte would be cut there. */
+static const char *check_text(lua_State *L, int arg)
+{
+    size_t len = 0;
+    const char *text = luaL_checklstring(L, arg, &len);
+    luaL_argcheck(L, strlen(text) == len, arg, "text with an embedded zero byte");
+    return text;
+}
+
+/* A key of a 32-bit key field: a wider integer would be truncated into another key. */
+static lua_Integer check_key(lua_State *L, int arg, lua_Integer min, lua_Integer max)
+{
+    lua_Integer key = luaL_checkinteger(L, arg);
+    luaL_argcheck(L, key >= min && key <= max, arg, "key out of the id range");
+    return key;
+}
+
 static int l_count(lua_State *L)
 {
-    lua_pushinteger(L, (lua_Integer)GetEntryCount(luaL_checkstring(L, 1)));
+    lua_pushinteger(L, (lua_Integer)GetEntryCount(check_text(L, 1)));
     return 1;
 }
 
@@ -52,17 +70,17 @@ static void push_field(lua_State *L, const unsigned char *row, const gd_field *f
 
 static int l_row(lua_State *L)
 {
-    const char *config = luaL_checkstring(L, 1);
-    const char *key = luaL_checkstring(L, 2);
+    const char *config = check_text(L, 1);
+    const char *key = check_text(L, 2);
     const gd_table *table = gd_require_table(config);
     const gd_field *field = gd_find_field(table, key);
     const unsigned char *row = NULL;
     if (field != NULL && field->kind == GD_STRING)
-        row = GetDataPtr_String(config, key, luaL_checkstring(L, 3));
+        row = GetDataPtr_String(config, key, check_text(L, 3));
     else if (field != NULL && field->kind == GD_U32)
-        row = GetDataPtr_UInt32(config, key, (uint32_t)luaL_checkinteger(L, 3));
+        row = GetDataPtr_UInt32(config, key, (uint32_t)check_key(L, 3, 0, UINT32_MAX));
     else if (field != NULL && field->kind == GD_S32)
-        row = GetDataPtr_SInt32(config, key, (int32_t)luaL_checkinteger(L, 3));
+        row = GetDataPtr_SInt32(config, key, (int32_t)check_key(L, 3, INT32_MIN, INT32_MAX));
     if (row == NULL) {
         lua_pushnil(L);
         return 1;

@@ -234,6 +234,41 @@ public sealed unsafe class GDataTests : IDisposable
         Assert.Equal(Encoding.UTF8.GetBytes("锋利的剑，适合新手"), state.Runtime.BytesAt(1));
     }
 
+    [Theory]
+    [InlineData("return gdata.row('物品', '编号', (1 << 32) + 1)", "key out of the id range")]
+    [InlineData("return gdata.row('物品', '编号', -1)", "key out of the id range")]
+    [InlineData("return gdata.row('物品', '分数', (1 << 32) - 40)", "key out of the id range")]
+    [InlineData("return gdata.row('物品', '分数', 1 << 31)", "key out of the id range")]
+    [InlineData("return gdata.count('物品\\0x')", "embedded zero byte")]
+    [InlineData("return gdata.row('物品', '编号\\0x', 1)", "embedded zero byte")]
+    [InlineData("return gdata.row('物品', '名称', '长剑\\0x')", "embedded zero byte")]
+    public void Lua_keys_and_names_that_would_be_cut_short_are_refused(string script, string error)
+    {
+        Parse("物品", Items());
+        AgentCheckErrorTests.FillQuarnAgent();
+        using var state = new LuaState(new LuaResLoader());
+
+        state.Runtime.LoadChunk(Encoding.UTF8.GetBytes(script), "=test");
+        var refusal = Assert.Throws<Platform.Lua.LuaException>(() => state.Runtime.Call(0, 1));
+
+        Assert.Contains(error, refusal.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Names_with_a_zero_character_are_refused_before_they_reach_the_module()
+    {
+        Parse("物品", Items());
+        byte[] blob = SmallConfig(1);
+        Assert.Throws<ArgumentException>(() => GData.GetEntryCount("物品\0x"));
+        Assert.Throws<ArgumentException>(() => GData.GetDataPtr("物品", "名称", "长剑\0x"));
+        Assert.Throws<ArgumentException>(() => GData.GetDataPtr("物品", "编号\0x", 1u));
+        Assert.Throws<ArgumentException>(() => GData.GetDataPtrs("物品\0x", "分数", -40, out _));
+        Assert.Throws<ArgumentException>(() => GData.GetAllData("物品\0x", out _));
+        Assert.Throws<ArgumentException>(() => Parse("物品\0x", blob));
+        Assert.Equal(3u, GData.GetEntryCount("物品"));
+        Assert.Equal(1u, GData.ReadUInt32(GData.GetDataPtr("物品", "编号", 1u), Id));
+    }
+
     [Fact]
     public void Registered_callbacks_survive_a_garbage_collection()
     {
