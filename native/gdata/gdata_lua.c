@@ -33,19 +33,28 @@ static int l_count(lua_State *L)
     return 1;
 }
 
-static void push_repeated(lua_State *L, const unsigned char *row, const gd_field *field)
+/* Every push may collect garbage and so run Lua finalizers, which may release or replace the
+ * config whose row is being read: the reader checks after each push that no table was freed. */
+static void check_unchanged(lua_State *L, uint32_t generation)
+{
+    if (gd_generation != generation)
+        luaL_error(L, "gdata: config %s was released while its row was read", lua_tostring(L, 1));
+}
+
+static void push_repeated(lua_State *L, const unsigned char *row, const gd_field *field, uint32_t generation)
 {
     uint32_t at = ReadUInt32(row, (int32_t)field->offset);
     const unsigned char *block = at == 0 ? NULL : row + at;
     uint16_t count = ReadUInt16(block, 0);
     lua_createtable(L, count, 0);
     for (int32_t i = 0; i < count; i++) {
+        check_unchanged(L, generation);
         lua_pushlstring(L, (const char *)GetRepeatedStructElementPtr_CSharp(block, i), ReadUInt16(block, 2));
         lua_rawseti(L, -2, i + 1);
     }
 }
 
-static void push_field(lua_State *L, const unsigned char *row, const gd_field *field)
+static void push_field(lua_State *L, const unsigned char *row, const gd_field *field, uint32_t generation)
 {
     int32_t offset = (int32_t)field->offset;
     switch (field->kind) {
@@ -64,7 +73,7 @@ static void push_field(lua_State *L, const unsigned char *row, const gd_field *f
             lua_pushlstring(L, (const char *)text, (size_t)size);
         break;
     }
-    default: push_repeated(L, row, field); break;
+    default: push_repeated(L, row, field, generation); break;
     }
 }
 
@@ -85,10 +94,17 @@ static int l_row(lua_State *L)
         lua_pushnil(L);
         return 1;
     }
-    lua_createtable(L, 0, table->field_count);
-    for (uint16_t i = 0; i < table->field_count; i++) {
-        push_field(L, row, &table->fields[i]);
-        lua_setfield(L, -2, table->fields[i].name);
+    /* The lookups above may have asked for the config again: take the table that holds the row. */
+    table = ((const gd_row_header *)(row - sizeof(gd_row_header)))->table;
+    uint32_t generation = gd_generation;
+    uint16_t field_count = table->field_count;
+    lua_createtable(L, 0, field_count);
+    for (uint16_t i = 0; i < field_count; i++) {
+        check_unchanged(L, generation);
+        const gd_field *read = &table->fields[i];
+        push_field(L, row, read, generation);
+        check_unchanged(L, generation);
+        lua_setfield(L, -2, read->name);
     }
     return 1;
 }

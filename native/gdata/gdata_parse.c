@@ -232,6 +232,7 @@ static int append_rows(gd_table *table, const unsigned char *rows, uint32_t row_
 
 static void free_table(gd_table *table)
 {
+    gd_generation++;
     for (gd_chunk *chunk = table->chunks; chunk != NULL;) {
         gd_chunk *next = chunk->next;
         free(chunk->memory);

@@ -35,9 +35,11 @@ public sealed partial class GDataSweepTests : IDisposable
         Assert.Equal(string.Empty, errors);
         var summary = SummaryLine().Match(output);
         Assert.True(summary.Success, output);
-        // Both outcomes occur, so the sweep reaches the readers as well as the checks.
+        // Both outcomes occur, so the sweep reaches the readers as well as the checks, and Lua's
+        // reads met configs released under them by finalizers.
         Assert.InRange(int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture), 100, int.MaxValue);
         Assert.InRange(int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture), 1000, int.MaxValue);
+        Assert.InRange(int.Parse(summary.Groups[3].Value, CultureInfo.InvariantCulture), 1, int.MaxValue);
     }
 
     [Theory]
@@ -64,6 +66,6 @@ public sealed partial class GDataSweepTests : IDisposable
         return (process.ExitCode, output, errors.Result);
     }
 
-    [GeneratedRegex(@"^accepted (\d+) refused (\d+)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^accepted (\d+) refused (\d+) released-while-read (\d+)$", RegexOptions.Multiline)]
     private static partial Regex SummaryLine();
 }

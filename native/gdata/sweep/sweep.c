@@ -3,7 +3,10 @@
  * repeated blocks, key lookups and the Lua interface). Built with the address and undefined-behaviour
  * sanitizers, so any out-of-bounds access or undefined operation ends the run with a report.
  *
- *   sweep [--seed N] [--mutations N] FILE...   prints "accepted A refused R", exits 0 when clean
+ * Each unmutated config is also read from Lua while finalizers release and parse it again.
+ *
+ *   sweep [--seed N] [--mutations N] FILE...   prints "accepted A refused R released-while-read N",
+ *                                              exits 0 when clean
  *   sweep --self-check heap|undefined          commits that fault, to show the sanitizers are on */
 #include <lauxlib.h>
 #include <lua.h>
@@ -137,6 +140,68 @@ static unsigned read_config(lua_State *L)
     return sum;
 }
 
+/* A finalizer that releases the config and parses it again, as game code called back from a
+ * finalizer may. */
+static const unsigned char *reload_data;
+static size_t reload_len;
+
+static int reload(lua_State *L)
+{
+    (void)L;
+    Release();
+    ParseConfigData(CONFIG, 0, reload_data, (int32_t)reload_len);
+    return 0;
+}
+
+static const char reentrant_source[] =
+    "local key, value = ...\n"
+    "collectgarbage('incremental', 0, 1000)\n"
+    "local released = 0\n"
+    "for _ = 1, 1000 do\n"
+    "  setmetatable({}, { __gc = reload })\n"
+    "  local ok, message = pcall(gdata.row, 'sweep', key, value)\n"
+    "  if not ok and message:find('released while its row was read', 1, true) then released = released + 1 end\n"
+    "end\n"
+    "collectgarbage('incremental', 200, 100)\n"
+    "collectgarbage()\n"
+    "return released\n";
+
+/* Reads the first row by its first key field from Lua while finalizers replace the config. */
+static unsigned read_while_released(lua_State *L, const unsigned char *original, size_t len)
+{
+    Release();
+    ParseConfigData(CONFIG, 0, original, (int32_t)len);
+    const gd_table *table = gd_find_table(CONFIG);
+    if (table == NULL || table->row_count == 0)
+        return 0;
+    const unsigned char *row = table->rows[0];
+    for (uint16_t f = 0; f < table->field_count; f++) {
+        const gd_field *field = &table->fields[f];
+        if (field->kind != GD_U32 && field->kind != GD_S32 && field->kind != GD_STRING)
+            continue;
+        reload_data = original;
+        reload_len = len;
+        if (luaL_loadstring(L, reentrant_source) != LUA_OK)
+            abort();
+        lua_pushstring(L, field->name);
+        if (field->kind == GD_STRING) {
+            int32_t size = 0;
+            const unsigned char *text = ReadString(row, (int32_t)field->offset, &size);
+            lua_pushlstring(L, text != NULL ? (const char *)text : "", (size_t)size);
+        } else {
+            lua_pushinteger(L, field->kind == GD_U32 ? (lua_Integer)ReadUInt32(row, (int32_t)field->offset) : ReadSInt32(row, (int32_t)field->offset));
+        }
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK) {
+            fprintf(stderr, "sweep: %s\n", lua_tostring(L, -1));
+            abort();
+        }
+        unsigned released = (unsigned)lua_tointeger(L, -1);
+        lua_pop(L, 1);
+        return released;
+    }
+    return 0;
+}
+
 static unsigned char *read_file(const char *path, size_t *len)
 {
     FILE *file = fopen(path, "rb");
@@ -229,9 +294,10 @@ int main(int argc, char **argv)
     luaL_openlibs(L);
     luaopen_gdata(L);
     lua_settop(L, 0);
+    lua_register(L, "reload", reload);
     SetLogFunc(count_refusal);
 
-    unsigned accepted = 0, cases = 0;
+    unsigned accepted = 0, cases = 0, released = 0;
     for (int i = first; i < argc; i++) {
         size_t len = 0;
         unsigned char *original = read_file(argv[i], &len);
@@ -245,6 +311,7 @@ int main(int argc, char **argv)
             abort();
         run_case(L, original, len, original, len, &accepted);
         cases++;
+        released += read_while_released(L, original, len);
         for (unsigned long m = 0; m < mutations; m++, cases++) {
             memcpy(bytes, original, len);
             size_t mutated = mutate(bytes, len, capacity);
@@ -261,6 +328,6 @@ int main(int argc, char **argv)
     }
     Release();
     lua_close(L);
-    printf("accepted %u refused %u\n", accepted, cases - accepted);
+    printf("accepted %u refused %u released-while-read %u\n", accepted, cases - accepted, released);
     return 0;
 }
