@@ -237,7 +237,12 @@ public sealed class LuaStateTests : IDisposable
     public void The_config_table_module_is_the_only_native_module_Lua_may_load()
     {
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "libquarn.so"), Eval("return package.cpath"));
-        Assert.Equal(1L, Eval("package.loaded.gdata = nil return type(require('gdata').count) == 'function' and 1 or 0"));
+        Assert.Equal(1L, Eval("""
+            -- Past the resource loader's searcher, straight to the native one.
+            table.remove(package.searchers, 2)
+            package.loaded.gdata = nil
+            return type(require('gdata').count) == 'function' and 1 or 0
+            """));
         Assert.Equal("nil", Eval("return tostring(package.loadlib(package.cpath, 'luaopen_gdata'))"));
     }
 

@@ -161,7 +161,9 @@ public class LuaStack
         int id = Runtime.Objects.Add(value);
         IntPtr block = Native.NewUserData(sizeof(int));
         Marshal.WriteInt32(block, id);
-        if (Native.GetMetaTable(metatableName) != LuaType.Table)
+        Reserve(2);
+        PushString(metatableName);
+        if (Native.RawGet(LuaRegistry.Index) != LuaType.Table)
         {
             Native.Pop(2);
             Runtime.Objects.Remove(id);
