@@ -204,14 +204,15 @@ public sealed class LuaRuntime : LuaStack, IDisposable
         }
     }
 
-    // The collector of managed objects, also reachable by scripts through the debug library:
-    // it takes only managed-object userdata, frees each id once and throws nothing.
+    // The collector of managed objects, also reachable by scripts through the debug library: it
+    // acts only when Lua's collector calls it, on managed-object userdata, frees each id once and
+    // throws nothing.
     private int CollectObject(IntPtr state)
     {
         try
         {
             var stack = StackOf(state);
-            if (stack.ObjectIdAt(1) is int id and not 0)
+            if (stack.IsRunningAsFinalizer() && stack.ObjectIdAt(1) is int id and not 0)
             {
                 Objects.Remove(id);
                 stack.ClearObjectId(1);

@@ -230,6 +230,21 @@ public class LuaStack
         return managed ? Marshal.ReadInt32(Native.ToUserData(index)) : null;
     }
 
+    /// <summary>
+    /// Whether the running native function was called by Lua's collector as a finalizer: Lua names
+    /// such a call "__gc" of kind "metamethod", which no call made by a script is named.
+    /// </summary>
+    internal unsafe bool IsRunningAsFinalizer()
+    {
+        // A lua_Debug record (about 140 bytes in Lua 5.4): an int, then the name and its kind as texts.
+        byte* record = stackalloc byte[256];
+        var info = (IntPtr)record;
+        if (Native.GetStack(0, info) == 0 || !Native.GetInfo("n", info))
+            return false;
+        return Marshal.PtrToStringUTF8(Marshal.ReadIntPtr(info, IntPtr.Size)) == "__gc"
+            && Marshal.PtrToStringUTF8(Marshal.ReadIntPtr(info, 2 * IntPtr.Size)) == "metamethod";
+    }
+
     /// <summary>Unbinds userdata whose object has been released, so that a second release finds nothing.</summary>
     internal void ClearObjectId(int index) => Marshal.WriteInt32(Native.ToUserData(index), 0);
 

@@ -106,6 +106,8 @@ public sealed class LuaRuntimeTests : IDisposable
         "return not pcall(getmetatable(o).__gc, nil)",
         "return getmetatable(o) == 'test object'",
         "local gc = debug.getmetatable(o).__gc gc() gc(nil) gc(5) gc({}) gc(io.stdout) return true",
+        "debug.getmetatable(o).__gc(o) return true",
+        "setmetatable({}, { __gc = function() debug.getmetatable(o).__gc(o) end }) collectgarbage() return true",
     ];
 
     [Theory]
