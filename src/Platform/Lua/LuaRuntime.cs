@@ -28,7 +28,8 @@ public sealed class LuaRuntime : LuaStack, IDisposable
     private const string AccessorsSource = "return function(t, k) return t[k] end, function(t, k, v) t[k] = v end";
 
     // Precompiled chunks are not checked by Lua and can corrupt its memory: every loader takes text
-    // only, whatever mode the script asks for. Native modules stay out unless a path is given.
+    // only, whatever mode the script asks for. No native module is loaded, whatever package.cpath
+    // says: the searchers of native modules are gone and loadlib refuses.
     private const string LoadPathsSource = """
         local load, loadfile, error, select, format = load, loadfile, error, select, string.format
         local package = package
@@ -56,6 +57,8 @@ public sealed class LuaRuntime : LuaStack, IDisposable
           if not chunk then error(format("error loading module '%s' from file '%s':\n\t%s", name, path, failure), 2) end
           return chunk, path
         end
+        package.searchers[4] = nil
+        package.searchers[3] = nil
         package.cpath = ""
         package.loadlib = function() return nil, "native libraries are not loaded", "absent" end
         """;

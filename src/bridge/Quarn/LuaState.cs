@@ -5,13 +5,16 @@ using Platform.Lua;
 
 /// <summary>
 /// The binding layer's Lua state: the standard libraries and the config-table module open (the only
-/// native module on <c>package.cpath</c>), <c>require</c> served by the resource loader, search paths,
+/// native module, and the only entry of <c>package.cpath</c>), <c>require</c> served by the resource loader, search paths,
 /// functions and tables by name, managed objects through the registered wrappers, and the release of
 /// references. Main thread only, except <see cref="Collect"/> from a finalizer, which only queues.
 /// </summary>
 public sealed class LuaState : IDisposable
 {
     private const string SearcherInstallSource = "table.insert(package.searchers, 2, ...)";
+
+    // The config-table module is opened into the state already; require finds it even once unloaded.
+    private const string ConfigModuleSource = "local gdata = gdata package.preload.gdata = function() return gdata end";
 
     private readonly LuaResLoader _loader;
     private readonly ConcurrentQueue<(int Reference, string? Name)> _threadCollected = new();
@@ -28,6 +31,8 @@ public sealed class LuaState : IDisposable
         // Right after the base libraries, before the stack is cleared and the search paths are set.
         GData.LuaOpen_GData(Runtime.Handle);
         Runtime.Top = 0;
+        Runtime.LoadChunk(Encoding.UTF8.GetBytes(ConfigModuleSource), "=[config module]");
+        Runtime.Call(0, 0);
         SetPackageField("cpath", GData.LibraryPath);
         InstallSearcher();
         AddSearchPath(LuaConst.luaResDir);

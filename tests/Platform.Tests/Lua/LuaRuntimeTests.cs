@@ -218,11 +218,15 @@ public sealed class LuaRuntimeTests : IDisposable
     }
 
     [Fact]
-    public void No_native_library_is_loaded()
+    public void No_native_library_is_loaded_whatever_the_script_sets()
     {
-        Assert.Equal(
-            "true nil absent",
-            Eval("local f, _, where = package.loadlib('libc.so.6', '*') return tostring(package.cpath == '') .. ' ' .. tostring(f) .. ' ' .. where"));
+        // The process's own Lua library exports luaopen_base: a native searcher would load it.
+        string luaLibrary = File.ReadAllLines("/proc/self/maps").Select(l => l[(l.IndexOf('/', StringComparison.Ordinal) is int at and >= 0 ? at : l.Length)..])
+            .First(path => path.EndsWith("/liblua54.so", StringComparison.Ordinal));
+        Run($"package.cpath = '{luaLibrary}'");
+
+        Assert.Equal("false", Eval("return tostring((pcall(require, 'base')))"));
+        Assert.Equal("nil absent", Eval($"local f, _, where = package.loadlib('{luaLibrary}', 'luaopen_base') return tostring(f) .. ' ' .. where"));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
