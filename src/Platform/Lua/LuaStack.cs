@@ -262,7 +262,26 @@ public class LuaStack
         Native.RawSet(index);
     }
 
-    internal bool NewMetatable(string name) => Native.NewMetaTable(name);
+    /// <summary>
+    /// Pushes registry[name], made a new metatable (with its "__name") when it was empty; false when it
+    /// existed. Raw accesses only, so that no metatable a script gave the registry can raise here.
+    /// </summary>
+    internal bool NewMetatable(string name)
+    {
+        Reserve(3);
+        PushString(name);
+        if (Native.RawGet(LuaRegistry.Index) != LuaType.Nil)
+            return false;
+        Native.Pop(1);
+        Native.NewTable();
+        PushString("__name");
+        PushString(name);
+        Native.RawSet(-3);
+        PushString(name);
+        Native.PushCopy(-2);
+        Native.RawSet(LuaRegistry.Index);
+        return true;
+    }
 
     internal void PushNativeFunction(LuaFunction function) => Native.PushCFunction(function);
 

@@ -127,6 +127,20 @@ public sealed class LuaRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void Objects_are_bound_even_when_a_script_guarded_the_registry_with_a_metatable()
+    {
+        Run("debug.setmetatable(debug.getregistry(), { __index = function() error('guarded') end, __newindex = function() error('guarded') end })");
+
+        Assert.True(_lua.NewObjectMetatable("late type"));
+        _lua.Pop(1);
+        var target = new object();
+        _lua.PushObject(target, "late type");
+
+        Assert.Same(target, _lua.ObjectAt(-1));
+        _lua.Pop(1);
+    }
+
+    [Fact]
     public void Objects_that_Lua_collects_are_released()
     {
         _lua.PushObject(new object(), ObjectMetatable);
