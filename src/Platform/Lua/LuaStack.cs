@@ -116,8 +116,8 @@ public class LuaStack
     /// <exception cref="LuaException">The value cannot be indexed or a metamethod raised an error; nothing is pushed.</exception>
     public LuaValueType GetField(int index, string key)
     {
-        int table = Native.AbsIndex(index);
         Reserve(4);
+        int table = Native.AbsIndex(index);
         PushRef(Runtime.GetterRef);
         Native.PushCopy(table);
         PushString(key);
@@ -129,9 +129,9 @@ public class LuaStack
     /// <exception cref="LuaException">The value cannot be indexed or a metamethod raised an error; the value is popped all the same.</exception>
     public void SetField(int index, string key)
     {
+        Reserve(5);
         int table = Native.AbsIndex(index);
         int value = Top;
-        Reserve(5);
         PushRef(Runtime.SetterRef);
         Native.PushCopy(table);
         PushString(key);
@@ -158,10 +158,10 @@ public class LuaStack
     public void PushObject(object value, string metatableName)
     {
         ArgumentNullException.ThrowIfNull(value);
+        Reserve(2);
         int id = Runtime.Objects.Add(value);
         IntPtr block = Native.NewUserData(sizeof(int));
         Marshal.WriteInt32(block, id);
-        Reserve(2);
         PushString(metatableName);
         if (Native.RawGet(LuaRegistry.Index) != LuaType.Table)
         {
