@@ -4,7 +4,8 @@
 set -euo pipefail
 
 # libasan8 and libubsan1: gcc's sanitizer runtimes, for the config-table module's sanitizer sweep.
-APT_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libcurl4 bzip2 openssl curl gcc libasan8 libubsan1 liblua5.4-dev fonts-wqy-microhei)
+# libxtst6: the X test extension's client library, with which window tests send real input events.
+APT_PACKAGES=(xvfb xauth libxtst6 libgl1-mesa-dri libglx-mesa0 libcurl4 bzip2 openssl curl gcc libasan8 libubsan1 liblua5.4-dev fonts-wqy-microhei)
 
 missing=()
 for package in "${APT_PACKAGES[@]}"; do
