@@ -151,6 +151,20 @@ public sealed class GlPixelTests : IDisposable
         Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(expectedRed, c.R));
     }
 
+    [Fact]
+    public void ArrayUniformsBindFromMaterialAndGlobals()
+    {
+        var material = new Material(RenderScene.FindShader("Test/Arrays"));
+        material.SetVectorArray("_Colors", [Vector4.Zero, Vector4.Zero, Vector4.Zero, new Vector4(1, 0.5f, 0.25f, 1)]);
+        Shader.SetGlobalFloatArray("_Weights", [0, 0, 0.5f]);
+        Shader.SetGlobalMatrixArray("_Mats", [Matrix4.Zero, Matrix4.Scale(new Vector3(1, 1, 2))]);
+        var target = new RenderTexture(4, 4, 0, RenderTextureFormat.ARGBHalf);
+
+        Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
+
+        Assert.All(Graphics.ReadPixels(target), c => AssertColor(new Color(0.5f, 0.25f, 0.25f, 0.5f), c));
+    }
+
     private static void AssertColor(Color expected, Color actual) =>
         Assert.True(Vector4.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

@@ -95,6 +95,19 @@ public sealed class CommandBuffer
 
     public void SetGlobalMatrix(string name, Matrix4 value) => SetGlobalMatrix(Shader.PropertyToID(name), value);
 
+    /// <summary>Records a copy of the values; the global takes them as <see cref="Shader.SetGlobalFloatArray(int, float[])"/> does.</summary>
+    public void SetGlobalFloatArray(int nameId, float[] values) => Add(new SetGlobalArrayCommand(nameId, PropertyValue.FromFloatArray(Copy(values))));
+
+    public void SetGlobalFloatArray(string name, float[] values) => SetGlobalFloatArray(Shader.PropertyToID(name), values);
+
+    public void SetGlobalVectorArray(int nameId, Vector4[] values) => Add(new SetGlobalArrayCommand(nameId, PropertyValue.FromVectorArray(Copy(values))));
+
+    public void SetGlobalVectorArray(string name, Vector4[] values) => SetGlobalVectorArray(Shader.PropertyToID(name), values);
+
+    public void SetGlobalMatrixArray(int nameId, Matrix4[] values) => Add(new SetGlobalArrayCommand(nameId, PropertyValue.FromMatrixArray(Copy(values))));
+
+    public void SetGlobalMatrixArray(string name, Matrix4[] values) => SetGlobalMatrixArray(Shader.PropertyToID(name), values);
+
     public void SetGlobalTexture(int nameId, RenderTargetIdentifier texture) => Add(new SetGlobalTextureCommand(nameId, texture));
 
     public void SetGlobalTexture(string name, RenderTargetIdentifier texture) => SetGlobalTexture(Shader.PropertyToID(name), texture);
@@ -112,4 +125,6 @@ public sealed class CommandBuffer
     public void EndSample(string name) => Add(new EndSampleCommand(name));
 
     private void Add(RenderCommand command) => _commands.Add(command);
+
+    private static T[] Copy<T>(T[] values) => (T[])(values ?? throw new ArgumentNullException(nameof(values))).Clone();
 }

@@ -23,6 +23,9 @@ public sealed record DrawMeshInstancedCommand(Mesh Mesh, int SubmeshIndex, Mater
 
 public sealed record SetGlobalPropertyCommand(int NameId, PropertyValue Value) : RenderCommand;
 
+/// <summary>Sets a global array from the recorded copy of its values.</summary>
+public sealed record SetGlobalArrayCommand(int NameId, PropertyValue Values) : RenderCommand;
+
 /// <summary>Sets a global texture to a target resolved when the command runs (a named temporary, say).</summary>
 public sealed record SetGlobalTextureCommand(int NameId, RenderTargetIdentifier Texture) : RenderCommand;
 

@@ -195,6 +195,15 @@ public sealed class RenderContext
             case SetGlobalPropertyCommand c:
                 Shader.Globals.Set(c.NameId, c.Value);
                 break;
+            case SetGlobalArrayCommand { Values.Kind: PropertyKind.FloatArray } c:
+                Shader.Globals.SetArray<float>(c.NameId, c.Values.FloatArray);
+                break;
+            case SetGlobalArrayCommand { Values.Kind: PropertyKind.VectorArray } c:
+                Shader.Globals.SetArray<Vector4>(c.NameId, c.Values.VectorArray);
+                break;
+            case SetGlobalArrayCommand c:
+                Shader.Globals.SetArray<Matrix4>(c.NameId, c.Values.MatrixArray);
+                break;
             case SetGlobalTextureCommand c:
                 Shader.SetGlobalTexture(c.NameId, ResolveTexture(c.Texture));
                 break;

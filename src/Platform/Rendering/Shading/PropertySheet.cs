@@ -17,15 +17,36 @@ public sealed class PropertySheet
         Version++;
     }
 
+    /// <summary>
+    /// Stores a copy of the values. The first array set under an id fixes its length, as in the
+    /// shader: later sets copy into it (extra values are dropped, missing ones keep their value),
+    /// so setting an array every frame allocates nothing.
+    /// </summary>
+    public void SetArray<T>(int id, ReadOnlySpan<T> values)
+        where T : struct
+    {
+        if (_values.TryGetValue(id, out var held) && ArrayOf<T>(held) is { } existing)
+        {
+            values[..Math.Min(values.Length, existing.Length)].CopyTo(existing);
+            Version++;
+            return;
+        }
+
+        if (values.Length == 0)
+            throw new ArgumentException("An array property needs at least one value.", nameof(values));
+        Set(id, Wrap(values.ToArray()));
+    }
+
     public bool TryGet(int id, out PropertyValue value) => _values.TryGetValue(id, out value);
 
     public bool Contains(int id) => _values.ContainsKey(id);
 
+    /// <summary>Takes over the other sheet's values; arrays are copied, so the sheets stay apart.</summary>
     public void CopyFrom(PropertySheet other)
     {
         ArgumentNullException.ThrowIfNull(other);
         foreach (var (id, value) in other._values)
-            _values[id] = value;
+            _values[id] = value.ArrayLength == 0 ? value : Clone(value);
         Version++;
     }
 
@@ -34,4 +55,22 @@ public sealed class PropertySheet
         _values.Clear();
         Version++;
     }
+
+    private static T[]? ArrayOf<T>(PropertyValue value) =>
+        value.FloatArray as T[] ?? value.VectorArray as T[] ?? value.MatrixArray as T[];
+
+    private static PropertyValue Wrap<T>(T[] values) => values switch
+    {
+        float[] floats => PropertyValue.FromFloatArray(floats),
+        System.Numerics.Vector4[] vectors => PropertyValue.FromVectorArray(vectors),
+        Matrix4[] matrices => PropertyValue.FromMatrixArray(matrices),
+        _ => throw new NotSupportedException($"Arrays of {typeof(T).Name} are no shader property."),
+    };
+
+    private static PropertyValue Clone(PropertyValue value) => value.Kind switch
+    {
+        PropertyKind.FloatArray => PropertyValue.FromFloatArray((float[])value.FloatArray!.Clone()),
+        PropertyKind.VectorArray => PropertyValue.FromVectorArray((System.Numerics.Vector4[])value.VectorArray!.Clone()),
+        _ => PropertyValue.FromMatrixArray((Matrix4[])value.MatrixArray!.Clone()),
+    };
 }

@@ -22,6 +22,7 @@ public sealed unsafe class GlBackend : IRenderBackend
     private Matrix4 _view = Matrix4.Identity;
     private Matrix4 _projection = Matrix4.Identity;
     private Matrix4 _viewProjection = Matrix4.Identity;
+    private float[] _packed = [];
     private int _width = 1;
     private int _height = 1;
 
@@ -211,7 +212,7 @@ public sealed unsafe class GlBackend : IRenderBackend
             else if (id == MatrixVP)
                 Rlgl.SetUniformMatrix(location, _viewProjection.ToNumerics());
             else if (TryFind(block, material, globals, id, out var value))
-                Upload(location, uniform.Type, value, ref unit);
+                Upload(location, uniform, value, ref unit);
             else if (uniform.Type == UniformType.Sampler2D)
                 BindTexture(location, Texture2D.BlackTexture, ref unit);
         }
@@ -220,8 +221,15 @@ public sealed unsafe class GlBackend : IRenderBackend
     private static bool TryFind(PropertySheet? block, PropertySheet material, PropertySheet globals, int id, out PropertyValue value) =>
         (block is not null && block.TryGet(id, out value)) || material.TryGet(id, out value) || globals.TryGet(id, out value);
 
-    private void Upload(int location, UniformType type, PropertyValue value, ref int unit)
+    private void Upload(int location, UniformDeclaration uniform, PropertyValue value, ref int unit)
     {
+        var type = uniform.Type;
+        if (uniform.ArrayLength > 0)
+        {
+            UploadArray(location, uniform, value);
+            return;
+        }
+
         switch (type)
         {
             case UniformType.Float:
@@ -242,6 +250,38 @@ public sealed unsafe class GlBackend : IRenderBackend
                 break;
             default:
                 BindTexture(location, value.Texture is { IsDestroyed: false } texture ? texture : Texture2D.BlackTexture, ref unit);
+                break;
+        }
+    }
+
+    /// <summary>Sets as many leading elements as both the declaration and the value have; an array of another kind is ignored.</summary>
+    private void UploadArray(int location, UniformDeclaration uniform, PropertyValue value)
+    {
+        int count = Math.Min(uniform.ArrayLength, value.ArrayLength);
+        switch (uniform.Type)
+        {
+            case UniformType.Float when value.FloatArray is { } floats:
+                GlNative.UniformFloats(location, 1, floats, count);
+                break;
+            case UniformType.Vec4 when value.VectorArray is { } vectors:
+                GlNative.UniformFloats(location, 4, System.Runtime.InteropServices.MemoryMarshal.Cast<System.Numerics.Vector4, float>(vectors.AsSpan(0, count)), count);
+                break;
+            case UniformType.Vec2 or UniformType.Vec3 when value.VectorArray is { } vectors:
+                int components = uniform.Type == UniformType.Vec2 ? 2 : 3;
+                if (_packed.Length < count * components)
+                    _packed = new float[uniform.ArrayLength * components];
+                for (int i = 0; i < count; i++)
+                {
+                    _packed[i * components] = vectors[i].X;
+                    _packed[(i * components) + 1] = vectors[i].Y;
+                    if (components == 3)
+                        _packed[(i * components) + 2] = vectors[i].Z;
+                }
+
+                GlNative.UniformFloats(location, components, _packed, count);
+                break;
+            case UniformType.Mat4 when value.MatrixArray is { } matrices:
+                GlNative.UniformMatrices(location, matrices.AsSpan(0, count));
                 break;
         }
     }

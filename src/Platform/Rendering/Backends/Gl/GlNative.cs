@@ -32,6 +32,11 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, int, uint, uint, void*, void> s_getTexImage;
     private static delegate* unmanaged<uint, int, uint, nint, void> s_drawElements;
     private static delegate* unmanaged<uint, int, uint, nint, int, void> s_drawElementsInstanced;
+    private static delegate* unmanaged<int, int, float*, void> s_uniform1fv;
+    private static delegate* unmanaged<int, int, float*, void> s_uniform2fv;
+    private static delegate* unmanaged<int, int, float*, void> s_uniform3fv;
+    private static delegate* unmanaged<int, int, float*, void> s_uniform4fv;
+    private static delegate* unmanaged<int, int, byte, float*, void> s_uniformMatrix4fv;
 
     public static void Load()
     {
@@ -48,6 +53,11 @@ internal static unsafe class GlNative
         s_getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)Resolve("glGetTexImage");
         s_drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Resolve("glDrawElements");
         s_drawElementsInstanced = (delegate* unmanaged<uint, int, uint, nint, int, void>)Resolve("glDrawElementsInstanced");
+        s_uniform1fv = (delegate* unmanaged<int, int, float*, void>)Resolve("glUniform1fv");
+        s_uniform2fv = (delegate* unmanaged<int, int, float*, void>)Resolve("glUniform2fv");
+        s_uniform3fv = (delegate* unmanaged<int, int, float*, void>)Resolve("glUniform3fv");
+        s_uniform4fv = (delegate* unmanaged<int, int, float*, void>)Resolve("glUniform4fv");
+        s_uniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)Resolve("glUniformMatrix4fv");
     }
 
     public static void ClearColor(float r, float g, float b, float a) => s_clearColor(r, g, b, a);
@@ -77,6 +87,28 @@ internal static unsafe class GlNative
 
     public static void DrawElementsInstanced32(int offset, int count, int instances) =>
         s_drawElementsInstanced(Triangles, count, UnsignedInt, offset * sizeof(uint), instances);
+
+    /// <summary>Sets <paramref name="count"/> consecutive elements of a float-vector array uniform of 1 to 4 components.</summary>
+    public static void UniformFloats(int location, int components, ReadOnlySpan<float> values, int count)
+    {
+        fixed (float* pointer = values)
+        {
+            switch (components)
+            {
+                case 1: s_uniform1fv(location, count, pointer); break;
+                case 2: s_uniform2fv(location, count, pointer); break;
+                case 3: s_uniform3fv(location, count, pointer); break;
+                default: s_uniform4fv(location, count, pointer); break;
+            }
+        }
+    }
+
+    /// <summary>Sets consecutive mat4 elements from row-major matrices (GL transposes them).</summary>
+    public static void UniformMatrices(int location, ReadOnlySpan<Matrix4> matrices)
+    {
+        fixed (Matrix4* pointer = matrices)
+            s_uniformMatrix4fv(location, matrices.Length, 1, (float*)pointer);
+    }
 
     private static nint OpenLibrary()
     {
