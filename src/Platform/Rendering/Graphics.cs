@@ -42,8 +42,8 @@ public static partial class Graphics
         InvertCulling = false;
     }
 
-    /// <summary>The colours of a render target, row 0 at the bottom.</summary>
-    public static Color[] ReadPixels(RenderTexture texture) => Backend.ReadPixels(texture ?? throw new ArgumentNullException(nameof(texture)));
+    /// <summary>The colours of a render target's mip level, row 0 at the bottom.</summary>
+    public static Color[] ReadPixels(RenderTexture texture, int mipLevel = 0) => Backend.ReadPixels(texture ?? throw new ArgumentNullException(nameof(texture)), mipLevel);
 
     /// <summary>The depths (0 near .. 1 far) of a target with depth, row 0 at the bottom.</summary>
     public static float[] ReadDepth(RenderTexture texture) => Backend.ReadDepth(texture ?? throw new ArgumentNullException(nameof(texture)));

@@ -29,22 +29,84 @@ public sealed class GlPixelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RenderTextureFormat.ARGBHalf)]
-    [InlineData(RenderTextureFormat.RHalf)]
-    public void FloatTargetsKeepValuesOutsideZeroToOne(RenderTextureFormat format)
+    [InlineData(RenderTextureFormat.ARGBHalf, 2.5f, -1.25f, 0.125f, 3f)]
+    [InlineData(RenderTextureFormat.ARGBFloat, 2.5f, -1.25f, 0.125f, 3f)]
+    [InlineData(RenderTextureFormat.RHalf, 2.5f, 0f, 0f, 1f)]
+    [InlineData(RenderTextureFormat.RFloat, 2.5f, 0f, 0f, 1f)]
+    [InlineData(RenderTextureFormat.RGHalf, 2.5f, -1.25f, 0f, 1f)]
+    [InlineData(RenderTextureFormat.RGFloat, 2.5f, -1.25f, 0f, 1f)]
+    [InlineData(RenderTextureFormat.RGB111110Float, 2.5f, 0f, 0.125f, 1f)]
+    public void FloatTargetsKeepValuesOutsideZeroToOne(RenderTextureFormat format, float r, float g, float b, float a)
     {
         var source = new Texture2D(4, 4, TextureFormat.RGBAHalf) { FilterMode = FilterMode.Point };
-        var values = new Color(2.5f, -1.25f, 0.125f, 3f);
-        source.SetPixels(Enumerable.Repeat(values, 16).ToArray());
+        source.SetPixels(Enumerable.Repeat(new Color(2.5f, -1.25f, 0.125f, 3f), 16).ToArray());
         source.Apply();
         var target = new RenderTexture(4, 4, 0, format);
 
         Graphics.Blit(source, target);
-        var read = Graphics.ReadPixels(target);
 
-        Assert.All(read, c => Assert.Equal(2.5f, c.R));
-        if (format == RenderTextureFormat.ARGBHalf)
-            Assert.All(read, c => Assert.Equal(values, c));
+        Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(new Color(r, g, b, a), c));
+    }
+
+    [Fact]
+    public void SeveralColourTargetsTakeOneFragmentOutputEach()
+    {
+        var first = new RenderTexture(4, 4, 0, RenderTextureFormat.ARGBHalf);
+        var second = new RenderTexture(4, 4, 0, RenderTextureFormat.RGFloat);
+        var depth = new RenderTexture(new RenderTextureDescriptor(4, 4, RenderTextureFormat.Depth, 24));
+        var material = new Material(RenderScene.FindShader("Test/TwoOutputs"));
+        material.SetVector("_First", new Vector4(0.25f, 0.5f, 0.75f, 1));
+        material.SetVector("_Second", new Vector4(-3, 7, 0, 0));
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget([first, second], depth);
+        cmd.DrawMesh(FullScreenTriangle.Mesh, Matrix4.Identity, material, 0, 0);
+
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+
+        Assert.All(Graphics.ReadPixels(first), c => Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), c));
+        Assert.All(Graphics.ReadPixels(second), c => Assert.Equal(new Color(-3, 7, 0, 1), c));
+    }
+
+    [Fact]
+    public void AnSrgbTargetStoresEncodedColoursAndSamplesLinear()
+    {
+        var source = new Texture2D(4, 4, TextureFormat.RGBAHalf) { FilterMode = FilterMode.Point };
+        source.SetPixels(Enumerable.Repeat(new Color(0.2f, 0.2f, 0.2f, 1), 16).ToArray());
+        source.Apply();
+        var srgb = new RenderTexture(new RenderTextureDescriptor(4, 4) { SRGB = true });
+        var linear = new RenderTexture(4, 4, 0);
+        var back = new RenderTexture(4, 4, 0, RenderTextureFormat.ARGBHalf);
+
+        Graphics.Blit(source, srgb);
+        Graphics.Blit(source, linear);
+        Graphics.Blit(srgb, back);
+
+        Assert.All(Graphics.ReadPixels(linear), c => Assert.Equal(0.2f, c.R, 2));
+        Assert.All(Graphics.ReadPixels(back), c => Assert.Equal(0.2f, c.R, 2));
+        // Read back as stored: 0.2 encoded is about 0.484.
+        Assert.All(Graphics.ReadPixels(srgb), c => Assert.InRange(c.R, 0.47f, 0.5f));
+    }
+
+    [Fact]
+    public void ReleasingAColourTargetKeepsTheDepthTargetItWasBoundWith()
+    {
+        var color = new RenderTexture(8, 8, 0);
+        var other = new RenderTexture(8, 8, 0);
+        var depth = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.Depth, 24));
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(color, depth);
+        cmd.ClearRenderTarget(clearDepth: true, clearColor: true, Color.Black, depth: 0.5f);
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+
+        color.Release();
+        cmd.Clear();
+        cmd.SetRenderTarget(other, depth);
+        cmd.ClearRenderTarget(clearDepth: true, clearColor: true, Color.White, depth: 0.25f);
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+
+        Assert.True(depth.IsCreated);
+        Assert.All(Graphics.ReadDepth(depth), d => Assert.Equal(0.25f, d, 3));
+        Assert.All(Graphics.ReadPixels(other), c => AssertColor(Color.White, c));
     }
 
     [Fact]

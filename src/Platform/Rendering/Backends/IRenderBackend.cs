@@ -15,6 +15,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Binds a colour target and the target whose depth buffer is used (the same texture, a depth texture or null).</summary>
     void SetRenderTarget(RenderTexture? color, RenderTexture? depth);
 
+    /// <summary>
+    /// Binds several colour targets (fragment output i draws into colours[i]) at a mip level, with the
+    /// depth buffer of <paramref name="depth"/>; no colours and no depth is the back buffer.
+    /// </summary>
+    void SetRenderTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel);
+
     void SetViewport(RectInt viewport);
 
     void SetViewProjection(Matrix4 view, Matrix4 projection);
@@ -34,8 +40,8 @@ public interface IRenderBackend : IDisposable
     /// <summary>Frees the GPU side of a resource; it is made again if the resource is used later.</summary>
     void Release(RenderResource resource);
 
-    /// <summary>The colour of every texel, row 0 at the bottom.</summary>
-    Color[] ReadPixels(RenderTexture texture);
+    /// <summary>The colour of every texel of a mip level, row 0 at the bottom; an sRGB target gives its stored (encoded) values.</summary>
+    Color[] ReadPixels(RenderTexture texture, int mipLevel = 0);
 
     /// <summary>The depth (0 near .. 1 far) of every texel of a target with depth, row 0 at the bottom.</summary>
     float[] ReadDepth(RenderTexture texture);

@@ -27,6 +27,22 @@ public sealed class CommandBuffer
 
     public void SetRenderTarget(RenderTargetIdentifier color, RenderTargetIdentifier depth) => Add(new SetRenderTargetCommand(color, depth));
 
+    /// <summary>Draws into one mip level of the colour target (and its own depth buffer at level 0).</summary>
+    public void SetRenderTarget(RenderTargetIdentifier color, int mipLevel)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(mipLevel);
+        Add(new SetRenderTargetCommand(color, color, mipLevel));
+    }
+
+    /// <summary>Binds up to four colour targets at once; fragment output i (o_Color, then location i) draws into colors[i].</summary>
+    public void SetRenderTarget(RenderTargetIdentifier[] colors, RenderTargetIdentifier depth)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length is 0 or > 4)
+            throw new ArgumentException("One to four colour targets can be bound at once.", nameof(colors));
+        Add(new SetRenderTargetsCommand((RenderTargetIdentifier[])colors.Clone(), depth));
+    }
+
     public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f) =>
         Add(new ClearRenderTargetCommand(clearDepth, clearColor, backgroundColor, depth));
 

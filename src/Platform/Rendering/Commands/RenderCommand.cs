@@ -4,7 +4,10 @@ namespace Platform.Rendering;
 public abstract record RenderCommand;
 
 /// <summary>Binds a colour and a depth target; equal identifiers use the colour target's own depth buffer.</summary>
-public sealed record SetRenderTargetCommand(RenderTargetIdentifier Color, RenderTargetIdentifier Depth) : RenderCommand;
+public sealed record SetRenderTargetCommand(RenderTargetIdentifier Color, RenderTargetIdentifier Depth, int MipLevel = 0) : RenderCommand;
+
+/// <summary>Binds several colour targets (fragment output i into colour i) with one depth target.</summary>
+public sealed record SetRenderTargetsCommand(RenderTargetIdentifier[] Colors, RenderTargetIdentifier Depth) : RenderCommand;
 
 public sealed record ClearRenderTargetCommand(bool ClearDepth, bool ClearColor, Color BackgroundColor, float Depth) : RenderCommand;
 

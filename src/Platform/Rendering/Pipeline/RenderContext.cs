@@ -94,9 +94,20 @@ public sealed class RenderContext
         ActiveColor = color;
         ActiveDepth = depth;
         Backend.SetRenderTarget(color, depth);
-        var size = color ?? depth;
-        Backend.SetViewport(new RectInt(0, 0, size?.Width ?? Graphics.ScreenWidth, size?.Height ?? Graphics.ScreenHeight));
+        SetFullViewport(color ?? depth, 0);
     }
+
+    /// <summary>Binds the colour targets that resolve (unknown names are left out) and the depth target, at a mip level.</summary>
+    internal void SetTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel)
+    {
+        ActiveColor = colors.Length > 0 ? colors[0] : null;
+        ActiveDepth = depth;
+        Backend.SetRenderTargets(colors, depth, mipLevel);
+        SetFullViewport(ActiveColor ?? depth, mipLevel);
+    }
+
+    private void SetFullViewport(RenderTexture? size, int mipLevel) =>
+        Backend.SetViewport(new RectInt(0, 0, Math.Max(1, (size?.Width ?? Graphics.ScreenWidth) >> mipLevel), Math.Max(1, (size?.Height ?? Graphics.ScreenHeight) >> mipLevel)));
 
     /// <summary>The texture an identifier names now; null for the window or an unknown name.</summary>
     internal RenderTexture? ResolveTarget(RenderTargetIdentifier identifier) => identifier switch
@@ -166,9 +177,23 @@ public sealed class RenderContext
     {
         switch (command)
         {
-            case SetRenderTargetCommand c:
+            case SetRenderTargetCommand { MipLevel: 0 } c:
                 var color = ResolveTarget(c.Color);
                 SetTarget(color, c.Depth == c.Color ? color : ResolveTarget(c.Depth));
+                break;
+            case SetRenderTargetCommand c:
+                if (ResolveTarget(c.Color) is { } mipped)
+                    SetTargets([mipped], mipped.Descriptor.HasDepth ? mipped : null, Math.Min(c.MipLevel, mipped.Descriptor.MipCount - 1));
+                break;
+            case SetRenderTargetsCommand c:
+                var colors = new List<RenderTexture>(c.Colors.Length);
+                foreach (var identifier in c.Colors)
+                {
+                    if (ResolveTarget(identifier) is { } resolved)
+                        colors.Add(resolved);
+                }
+
+                SetTargets(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors), ResolveTarget(c.Depth), 0);
                 break;
             case ClearRenderTargetCommand c:
                 Backend.Clear(c.ClearDepth, c.ClearColor, c.BackgroundColor, c.Depth);

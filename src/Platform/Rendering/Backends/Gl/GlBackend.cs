@@ -18,7 +18,8 @@ public sealed unsafe class GlBackend : IRenderBackend
     private readonly GlMeshes _meshes = new();
     private readonly Dictionary<ShaderVariant, GlProgram?> _programs = [];
     private readonly GlStateCache _state = new();
-    private RenderTexture? _color;
+    private readonly List<RenderTexture> _colors = [];
+    private readonly RenderTexture[] _single = new RenderTexture[1];
     private Matrix4 _view = Matrix4.Identity;
     private Matrix4 _projection = Matrix4.Identity;
     private Matrix4 _viewProjection = Matrix4.Identity;
@@ -59,13 +60,38 @@ public sealed unsafe class GlBackend : IRenderBackend
 
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth)
     {
-        if (_color is not null && !ReferenceEquals(_color, color))
-            _textures.GenerateMips(_color);
-        _color = color;
-        if (color is null && depth is null)
+        if (color is null)
+        {
+            SetRenderTargets([], depth, 0);
+            return;
+        }
+
+        _single[0] = color;
+        SetRenderTargets(_single, depth, 0);
+    }
+
+    public void SetRenderTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel)
+    {
+        // Targets left behind get their mip levels rebuilt, once they hold what was drawn.
+        foreach (var previous in _colors)
+        {
+            if (!colors.Contains(previous))
+                _textures.GenerateMips(previous, automaticOnly: true);
+        }
+
+        _colors.Clear();
+        bool srgb = false;
+        foreach (var color in colors)
+        {
+            _colors.Add(color);
+            srgb |= _textures.IsSrgb(color);
+        }
+
+        GlNative.SetCapability(GlNative.FramebufferSrgb, srgb);
+        if (colors.Length == 0 && depth is null)
             Rlgl.DisableFramebuffer();
         else
-            Rlgl.EnableFramebuffer(_textures.Framebuffer(color, depth));
+            Rlgl.EnableFramebuffer(_textures.Framebuffer(colors, depth, mipLevel));
     }
 
     public void SetViewport(RectInt viewport) => Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
@@ -147,13 +173,15 @@ public sealed unsafe class GlBackend : IRenderBackend
         }
     }
 
-    public Color[] ReadPixels(RenderTexture texture)
+    public Color[] ReadPixels(RenderTexture texture, int mipLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (!texture.Descriptor.HasColor)
             throw new ArgumentException("A depth-only target has no colours; read its depth.", nameof(texture));
-        var floats = Read(texture, GlNative.Rgba, 4);
-        var colors = new Color[texture.Width * texture.Height];
+        ArgumentOutOfRangeException.ThrowIfNegative(mipLevel);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(mipLevel, texture.Descriptor.MipCount);
+        var floats = Read(texture, GlNative.Rgba, 4, mipLevel);
+        var colors = new Color[floats.Length / 4];
         for (int i = 0; i < colors.Length; i++)
             colors[i] = new Color(floats[i * 4], floats[(i * 4) + 1], floats[(i * 4) + 2], floats[(i * 4) + 3]);
         return colors;
@@ -164,8 +192,7 @@ public sealed unsafe class GlBackend : IRenderBackend
         ArgumentNullException.ThrowIfNull(texture);
         if (!texture.Descriptor.HasDepth)
             throw new ArgumentException("The target has no depth buffer.", nameof(texture));
-        _textures.Framebuffer(null, texture);
-        return Read(texture, GlNative.DepthComponent, 1, depth: true);
+        return Read(texture, GlNative.DepthComponent, 1, 0, depth: true);
     }
 
     public void Dispose()
@@ -177,13 +204,13 @@ public sealed unsafe class GlBackend : IRenderBackend
         _textures.Dispose();
     }
 
-    private float[] Read(RenderTexture texture, uint format, int channels, bool depth = false)
+    private float[] Read(RenderTexture texture, uint format, int channels, int mipLevel, bool depth = false)
     {
         _textures.Create(texture);
-        var values = new float[texture.Width * texture.Height * channels];
+        var values = new float[Math.Max(1, texture.Width >> mipLevel) * Math.Max(1, texture.Height >> mipLevel) * channels];
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(depth ? _textures.DepthId(texture) : _textures.SampleId(texture));
-        GlNative.GetTexImage(format, values);
+        GlNative.GetTexImage(format, values, mipLevel);
         Rlgl.DisableTexture();
         return values;
     }

@@ -19,6 +19,16 @@ internal static unsafe class GlNative
     public const uint Rgba = 0x1908;
     public const uint Float = 0x1406;
     public const uint None = 0;
+    public const uint Framebuffer = 0x8D40;
+    public const uint FramebufferComplete = 0x8CD5;
+    public const uint ColorAttachment0 = 0x8CE0;
+    public const uint DepthAttachment = 0x8D00;
+    public const uint FramebufferSrgb = 0x8DB9;
+    public const uint UnsignedByte = 0x1401;
+    public const uint HalfFloat = 0x140B;
+    public const uint Red = 0x1903;
+    public const uint Rg = 0x8227;
+    public const uint Rgb = 0x1907;
     public const uint Never = 0x0200;
 
     private static nint s_library;
@@ -32,6 +42,17 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, int, uint, uint, void*, void> s_getTexImage;
     private static delegate* unmanaged<uint, int, uint, nint, void> s_drawElements;
     private static delegate* unmanaged<uint, int, uint, nint, int, void> s_drawElementsInstanced;
+    private static delegate* unmanaged<int, uint*, void> s_genTextures;
+    private static delegate* unmanaged<uint, uint, void> s_bindTexture;
+    private static delegate* unmanaged<uint, void> s_generateMipmap;
+    private static delegate* unmanaged<int, uint*, void> s_genFramebuffers;
+    private static delegate* unmanaged<int, uint*, void> s_deleteFramebuffers;
+    private static delegate* unmanaged<uint, uint, void> s_bindFramebuffer;
+    private static delegate* unmanaged<uint, uint, uint, uint, int, void> s_framebufferTexture2D;
+    private static delegate* unmanaged<uint, uint> s_checkFramebufferStatus;
+    private static delegate* unmanaged<int, uint*, void> s_drawBuffers;
+    private static delegate* unmanaged<uint, void> s_enable;
+    private static delegate* unmanaged<uint, void> s_disable;
     private static delegate* unmanaged<int, int, float*, void> s_uniform1fv;
     private static delegate* unmanaged<int, int, float*, void> s_uniform2fv;
     private static delegate* unmanaged<int, int, float*, void> s_uniform3fv;
@@ -53,6 +74,17 @@ internal static unsafe class GlNative
         s_getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)Resolve("glGetTexImage");
         s_drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Resolve("glDrawElements");
         s_drawElementsInstanced = (delegate* unmanaged<uint, int, uint, nint, int, void>)Resolve("glDrawElementsInstanced");
+        s_genTextures = (delegate* unmanaged<int, uint*, void>)Resolve("glGenTextures");
+        s_bindTexture = (delegate* unmanaged<uint, uint, void>)Resolve("glBindTexture");
+        s_generateMipmap = (delegate* unmanaged<uint, void>)Resolve("glGenerateMipmap");
+        s_genFramebuffers = (delegate* unmanaged<int, uint*, void>)Resolve("glGenFramebuffers");
+        s_deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Resolve("glDeleteFramebuffers");
+        s_bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Resolve("glBindFramebuffer");
+        s_framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Resolve("glFramebufferTexture2D");
+        s_checkFramebufferStatus = (delegate* unmanaged<uint, uint>)Resolve("glCheckFramebufferStatus");
+        s_drawBuffers = (delegate* unmanaged<int, uint*, void>)Resolve("glDrawBuffers");
+        s_enable = (delegate* unmanaged<uint, void>)Resolve("glEnable");
+        s_disable = (delegate* unmanaged<uint, void>)Resolve("glDisable");
         s_uniform1fv = (delegate* unmanaged<int, int, float*, void>)Resolve("glUniform1fv");
         s_uniform2fv = (delegate* unmanaged<int, int, float*, void>)Resolve("glUniform2fv");
         s_uniform3fv = (delegate* unmanaged<int, int, float*, void>)Resolve("glUniform3fv");
@@ -76,11 +108,69 @@ internal static unsafe class GlNative
     public static void DepthStorage24(int width, int height) =>
         s_texImage2D(Texture2D, 0, (int)DepthComponent24, width, height, 0, DepthComponent, UnsignedInt, null);
 
-    /// <summary>Reads level 0 of the bound 2D texture as floats.</summary>
-    public static void GetTexImage(uint format, Span<float> destination)
+    /// <summary>Reads a level of the bound 2D texture as floats.</summary>
+    public static void GetTexImage(uint format, Span<float> destination, int level = 0)
     {
         fixed (float* pointer = destination)
-            s_getTexImage(Texture2D, 0, format, Float, pointer);
+            s_getTexImage(Texture2D, level, format, Float, pointer);
+    }
+
+    /// <summary>A new texture name, bound to the 2D target.</summary>
+    public static uint CreateTexture()
+    {
+        uint id;
+        s_genTextures(1, &id);
+        s_bindTexture(Texture2D, id);
+        return id;
+    }
+
+    public static void BindTexture(uint id) => s_bindTexture(Texture2D, id);
+
+    /// <summary>Gives a level of the bound 2D texture storage of a sized format, with optional data.</summary>
+    public static void TexImage(int level, uint internalFormat, int width, int height, uint format, uint type, void* data) =>
+        s_texImage2D(Texture2D, level, (int)internalFormat, width, height, 0, format, type, data);
+
+    public static void GenerateMipmap() => s_generateMipmap(Texture2D);
+
+    public static uint CreateFramebuffer()
+    {
+        uint id;
+        s_genFramebuffers(1, &id);
+        return id;
+    }
+
+    /// <summary>Deletes the framebuffer alone; the textures attached to it stay.</summary>
+    public static void DeleteFramebuffer(uint id) => s_deleteFramebuffers(1, &id);
+
+    public static void BindFramebuffer(uint id) => s_bindFramebuffer(Framebuffer, id);
+
+    public static void AttachTexture(uint attachment, uint texture, int level) => s_framebufferTexture2D(Framebuffer, attachment, Texture2D, texture, level);
+
+    public static bool IsFramebufferComplete() => s_checkFramebufferStatus(Framebuffer) == FramebufferComplete;
+
+    /// <summary>Draws fragment outputs 0..count-1 into colour attachments 0..count-1 (0: no colour).</summary>
+    public static void DrawColorAttachments(int count)
+    {
+        if (count == 0)
+        {
+            DrawBuffer(None);
+            ReadBuffer(None);
+            return;
+        }
+
+        uint* buffers = stackalloc uint[count];
+        for (int i = 0; i < count; i++)
+            buffers[i] = ColorAttachment0 + (uint)i;
+        s_drawBuffers(count, buffers);
+        ReadBuffer(ColorAttachment0);
+    }
+
+    public static void SetCapability(uint capability, bool on)
+    {
+        if (on)
+            s_enable(capability);
+        else
+            s_disable(capability);
     }
 
     public static void DrawElements32(int offset, int count) => s_drawElements(Triangles, count, UnsignedInt, offset * sizeof(uint));

@@ -48,6 +48,16 @@ public sealed class RecordingBackend : IRenderBackend
         _calls.Add(new RecordedSetTarget(color, depth));
     }
 
+    public void SetRenderTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel)
+    {
+        var first = colors.Length > 0 ? colors[0] : null;
+        _target = first ?? depth;
+        foreach (var color in colors)
+            MarkCreated(color);
+        MarkCreated(depth);
+        _calls.Add(new RecordedSetTarget(first, depth) { Colors = colors.ToArray(), MipLevel = mipLevel });
+    }
+
     public void SetViewport(RectInt viewport) => _calls.Add(new RecordedViewport(viewport));
 
     public void SetViewProjection(Matrix4 view, Matrix4 projection) => _calls.Add(new RecordedViewProjection(view, projection));
@@ -73,7 +83,7 @@ public sealed class RecordingBackend : IRenderBackend
         Released.Add(resource);
     }
 
-    public Color[] ReadPixels(RenderTexture texture) => throw new NotSupportedException("The recording backend keeps no pixels.");
+    public Color[] ReadPixels(RenderTexture texture, int mipLevel = 0) => throw new NotSupportedException("The recording backend keeps no pixels.");
 
     public float[] ReadDepth(RenderTexture texture) => throw new NotSupportedException("The recording backend keeps no depth.");
 
