@@ -36,6 +36,7 @@ public static partial class Graphics
     public static void Shutdown()
     {
         ResetPipeline();
+        Immediate.Clear();
         InstalledBackend?.Dispose();
         InstalledBackend = null;
         FrameCount = 0;
@@ -60,6 +61,7 @@ public static partial class Graphics
     private static void EndFrame()
     {
         s_pipeline?.Context.Temporaries.EndScope();
+        Immediate.Clear();
         RenderResource.DestroyPending();
         TemporaryTexturePool.Shared.Trim();
     }

@@ -133,13 +133,31 @@ public sealed class GlPixelTests : IDisposable
     [InlineData(true)]
     public void ShadowedGroundIsDarkButNotBelowAmbientWhenStrengthExceedsOne(bool lightSpacePerspective)
     {
-        Graphics.PipelineAsset = new RenderPipelineAsset
+        var pixels = RenderBoxOverGround(new RenderPipelineAsset
         {
             mainLightShadowStrength = 2,
             LightSpacePerspectiveLightMap = lightSpacePerspective,
             ShadowDistance = 30,
             MainLightShadowmapResolution = 1024,
-        };
+        });
+
+        // Ground at x = +1.5 lies in the box's shadow, at x = -1.5 in the light (both at row 32).
+        Assert.Equal(0.2f, pixels[(32 * 64) + 40].R, 1);
+        Assert.Equal(0.2f + MathF.Sqrt(0.5f), pixels[(32 * 64) + 24].R, 1);
+    }
+
+    [Fact]
+    public void AGroundThatReceivesNoShadowsIsLitUnderTheBox()
+    {
+        var pixels = RenderBoxOverGround(new RenderPipelineAsset { ShadowDistance = 30, MainLightShadowmapResolution = 1024 }, ground => ground.ReceiveShadows = false);
+
+        Assert.Equal(0.2f + MathF.Sqrt(0.5f), pixels[(32 * 64) + 40].R, 1);
+    }
+
+    /// <summary>A 64x64 view straight down on a lit box over a ground plane, the sun shining along (1, -1, 0).</summary>
+    private Color[] RenderBoxOverGround(RenderPipelineAsset asset, Action<MeshRenderer>? configureGround = null)
+    {
+        Graphics.PipelineAsset = asset;
         var target = new RenderTexture(64, 64, 24);
         var camera = _scene.AddCamera(position: new Vector3(0, 10, 0));
         camera.Owner.Transform.Rotation = Rotations.Euler(90, 0, 0);
@@ -151,17 +169,12 @@ public sealed class GlPixelTests : IDisposable
         var lit = new Material(RenderScene.FindShader(BuiltinShaders.Lit));
         var ground = _scene.AddRenderer("Ground", lit, Vector3.Zero, Meshes.Plane(20));
         ground.CastShadows = false;
+        configureGround?.Invoke(ground);
         _scene.AddRenderer("Box", lit, new Vector3(0, 1.5f, 0), Meshes.Cube());
         _scene.Engine.Step();
 
         Graphics.RenderFrame(64, 64);
-        var pixels = Graphics.ReadPixels(target);
-
-        // Ground at x = +1.5 lies in the box's shadow, at x = -1.5 in the light (both at row 32).
-        var shadowed = pixels[(32 * 64) + 40];
-        var sunlit = pixels[(32 * 64) + 24];
-        Assert.Equal(0.2f, shadowed.R, 1);
-        Assert.Equal(0.2f + MathF.Sqrt(0.5f), sunlit.R, 1);
+        return Graphics.ReadPixels(target);
     }
 
     [Fact]
@@ -225,6 +238,34 @@ public sealed class GlPixelTests : IDisposable
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
 
         Assert.All(Graphics.ReadPixels(target), c => AssertColor(new Color(0.5f, 0.25f, 0.25f, 0.5f), c));
+    }
+
+    [Fact]
+    public void InstancedMeshesTakeTheirOwnArrayEntriesBeyondTheDeclaredLength()
+    {
+        var target = new RenderTexture(8, 8, 0);
+        var camera = _scene.AddCamera();
+        camera.TargetTexture = target;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.WorldToCameraMatrix = Matrix4.Identity;
+        camera.ProjectionMatrix = Matrix4.Identity;
+        var mesh = new Mesh();
+        mesh.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(-0.5f, 1, 0), new Vector3(-0.5f, -1, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var material = new Material(RenderScene.FindShader("Test/InstanceColor")) { EnableInstancing = true };
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray("_InstanceColor", [new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, 1), new Vector4(0, 0, 1, 1)]);
+        Matrix4[] matrices = [Matrix4.Identity, Matrix4.Translate(new Vector3(0.75f, 0, 0)), Matrix4.Translate(new Vector3(1.5f, 0, 0))];
+
+        Graphics.DrawMeshInstanced(mesh, 0, material, matrices, properties: block);
+        Graphics.RenderFrame(8, 8);
+        var pixels = Graphics.ReadPixels(target);
+
+        AssertColor(new Color(1, 0, 0, 1), pixels[(4 * 8) + 0]);
+        AssertColor(new Color(0, 1, 0, 1), pixels[(4 * 8) + 4]);
+        AssertColor(new Color(0, 0, 1, 1), pixels[(4 * 8) + 7]);
+        AssertColor(Color.Black, pixels[(4 * 8) + 5]);
     }
 
     private static void AssertColor(Color expected, Color actual) =>

@@ -66,7 +66,27 @@ public sealed class RenderContext
         ArgumentNullException.ThrowIfNull(cullingResults);
         ArgumentNullException.ThrowIfNull(drawingSettings);
         foreach (var item in RendererList.Build(cullingResults, drawingSettings, filteringSettings))
-            DrawPass(item.Mesh, item.Submesh, item.Renderer.LocalToWorldMatrix, item.Material, item.Pass, item.Renderer.PropertyBlock, null);
+            DrawPass(item.Mesh, item.Submesh, item.Renderer.LocalToWorldMatrix, item.Material, item.Pass, item.Renderer.PropertyBlock, null, receiveShadows: item.Renderer.ReceiveShadows);
+    }
+
+    /// <summary>Draws this frame's meshes from <see cref="Graphics.DrawMesh"/> and <see cref="Graphics.DrawMeshInstanced"/> that the camera and filter take, in submission order; <paramref name="castersOnly"/> keeps those that cast shadows.</summary>
+    internal void DrawImmediateMeshes(Camera camera, DrawingSettings drawingSettings, FilteringSettings filteringSettings, bool castersOnly)
+    {
+        foreach (var entry in Graphics.Immediate.Entries)
+        {
+            if ((entry.Camera is not null && !ReferenceEquals(entry.Camera, camera)) || (castersOnly && !entry.CastShadows) || !entry.Material
+                || !LayerMask.Contains(camera.CullingMask, entry.Layer) || !LayerMask.Contains(filteringSettings.LayerMask, entry.Layer)
+                || !filteringSettings.RenderQueueRange.Contains(entry.Material.RenderQueue))
+                continue;
+            foreach (var tag in drawingSettings.ShaderTags)
+            {
+                int pass = RendererList.FindPass(entry.Material.Shader, tag.Name);
+                if (pass >= 0)
+                {
+                    DrawPass(entry.Mesh, entry.Submesh, entry.Matrix, entry.Material, pass, entry.HasBlock ? entry.Block : null, entry.InstanceCount > 0 ? entry.Instances : null, entry.InstanceCount, entry.ReceiveShadows);
+                }
+            }
+        }
     }
 
     internal void BeginCamera(Camera camera, RenderTexture? finalTarget)
@@ -132,7 +152,7 @@ public sealed class RenderContext
     }
 
     /// <summary>Draws one pass of the material, or every pass for -1.</summary>
-    internal void DrawPass(Mesh mesh, int submesh, Matrix4 matrix, Material material, int pass, MaterialPropertyBlock? block, Matrix4[]? instances)
+    internal void DrawPass(Mesh mesh, int submesh, Matrix4 matrix, Material material, int pass, MaterialPropertyBlock? block, Matrix4[]? instances, int instanceCount = 0, bool receiveShadows = true)
     {
         if (!mesh || !material || (uint)submesh >= (uint)mesh.SubMeshCount)
             return;
@@ -150,7 +170,7 @@ public sealed class RenderContext
         for (int i = first; i <= last; i++)
         {
             var variant = passes[i].GetVariant(material, instances is not null);
-            Backend.Draw(new DrawRequest(mesh, submesh, variant, material, block, matrix, instances));
+            Backend.Draw(new DrawRequest(mesh, submesh, variant, material, block, matrix, instances, instanceCount, receiveShadows));
         }
     }
 

@@ -14,6 +14,7 @@ public sealed unsafe class GlBackend : IRenderBackend
     private static readonly int MatrixV = Shader.PropertyToID("_MatrixV");
     private static readonly int MatrixP = Shader.PropertyToID("_MatrixP");
     private static readonly int MatrixVP = Shader.PropertyToID("_MatrixVP");
+    private static readonly int ReceiveShadows = Shader.PropertyToID("_ReceiveShadows");
     private readonly GlTextures _textures = new();
     private readonly GlMeshes _meshes = new();
     private readonly Dictionary<ShaderVariant, GlProgram?> _programs = [];
@@ -136,8 +137,35 @@ public sealed unsafe class GlBackend : IRenderBackend
             return;
         _state.Apply(request.Variant.Pass.State);
         Rlgl.EnableShader(program.Id);
-        BindUniforms(program, request);
-        _meshes.Draw(request.Mesh, request.SubmeshIndex, request.Instances);
+        if (request.Instances is not { } instances)
+        {
+            BindUniforms(program, request, 0);
+            _meshes.Draw(request.Mesh, request.SubmeshIndex, default, instanced: false);
+            return;
+        }
+
+        // Per-instance arrays hold as many instances as the shader declares: longer draws go in runs.
+        int total = request.DrawnInstances;
+        int run = PerInstanceRun(program, request.Block, total);
+        for (int offset = 0; offset < total; offset += run)
+        {
+            BindUniforms(program, request, offset);
+            _meshes.Draw(request.Mesh, request.SubmeshIndex, instances.AsSpan(offset, Math.Min(run, total - offset)), instanced: true);
+        }
+    }
+
+    private static int PerInstanceRun(GlProgram program, MaterialPropertyBlock? block, int total)
+    {
+        if (block is null)
+            return total;
+        int run = total;
+        foreach (var uniform in program.Uniforms)
+        {
+            if (uniform.ArrayLength > 0 && block.Properties.TryGet(uniform.PropertyId, out var value) && value.ArrayLength > 0)
+                run = Math.Min(run, uniform.ArrayLength);
+        }
+
+        return Math.Max(1, run);
     }
 
     public void BeginSample(string name)
@@ -215,7 +243,7 @@ public sealed unsafe class GlBackend : IRenderBackend
         return values;
     }
 
-    private void BindUniforms(GlProgram program, in DrawRequest request)
+    private void BindUniforms(GlProgram program, in DrawRequest request, int instanceOffset)
     {
         var material = request.Material.Properties;
         var block = request.Block?.Properties;
@@ -238,6 +266,10 @@ public sealed unsafe class GlBackend : IRenderBackend
                 Rlgl.SetUniformMatrix(location, _projection.ToNumerics());
             else if (id == MatrixVP)
                 Rlgl.SetUniformMatrix(location, _viewProjection.ToNumerics());
+            else if (id == ReceiveShadows)
+                SetFloat(location, request.ReceiveShadows ? 1 : 0);
+            else if (uniform.ArrayLength > 0 && request.Instances is not null && block is not null && block.TryGet(id, out var perInstance))
+                UploadArray(location, uniform, perInstance, instanceOffset);
             else if (TryFind(block, material, globals, id, out var value))
                 Upload(location, uniform, value, ref unit);
             else if (uniform.Type == UniformType.Sampler2D)
@@ -253,15 +285,14 @@ public sealed unsafe class GlBackend : IRenderBackend
         var type = uniform.Type;
         if (uniform.ArrayLength > 0)
         {
-            UploadArray(location, uniform, value);
+            UploadArray(location, uniform, value, 0);
             return;
         }
 
         switch (type)
         {
             case UniformType.Float:
-                float f = value.Float;
-                Rlgl.SetUniform(location, &f, (int)ShaderUniformDataType.Float, 1);
+                SetFloat(location, value.Float);
                 break;
             case UniformType.Int:
                 int n = value.Kind == PropertyKind.Float ? (int)value.Float : value.Int;
@@ -281,17 +312,21 @@ public sealed unsafe class GlBackend : IRenderBackend
         }
     }
 
-    /// <summary>Sets as many leading elements as both the declaration and the value have; an array of another kind is ignored.</summary>
-    private void UploadArray(int location, UniformDeclaration uniform, PropertyValue value)
+    private static void SetFloat(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+
+    /// <summary>Sets as many elements, from <paramref name="offset"/> on, as both the declaration and the value have; an array of another kind is ignored.</summary>
+    private void UploadArray(int location, UniformDeclaration uniform, PropertyValue value, int offset)
     {
-        int count = Math.Min(uniform.ArrayLength, value.ArrayLength);
+        int count = Math.Min(uniform.ArrayLength, value.ArrayLength - offset);
+        if (count <= 0)
+            return;
         switch (uniform.Type)
         {
             case UniformType.Float when value.FloatArray is { } floats:
-                GlNative.UniformFloats(location, 1, floats, count);
+                GlNative.UniformFloats(location, 1, floats.AsSpan(offset, count), count);
                 break;
             case UniformType.Vec4 when value.VectorArray is { } vectors:
-                GlNative.UniformFloats(location, 4, System.Runtime.InteropServices.MemoryMarshal.Cast<System.Numerics.Vector4, float>(vectors.AsSpan(0, count)), count);
+                GlNative.UniformFloats(location, 4, System.Runtime.InteropServices.MemoryMarshal.Cast<System.Numerics.Vector4, float>(vectors.AsSpan(offset, count)), count);
                 break;
             case UniformType.Vec2 or UniformType.Vec3 when value.VectorArray is { } vectors:
                 int components = uniform.Type == UniformType.Vec2 ? 2 : 3;
@@ -299,16 +334,17 @@ public sealed unsafe class GlBackend : IRenderBackend
                     _packed = new float[uniform.ArrayLength * components];
                 for (int i = 0; i < count; i++)
                 {
-                    _packed[i * components] = vectors[i].X;
-                    _packed[(i * components) + 1] = vectors[i].Y;
+                    var vector = vectors[offset + i];
+                    _packed[i * components] = vector.X;
+                    _packed[(i * components) + 1] = vector.Y;
                     if (components == 3)
-                        _packed[(i * components) + 2] = vectors[i].Z;
+                        _packed[(i * components) + 2] = vector.Z;
                 }
 
                 GlNative.UniformFloats(location, components, _packed, count);
                 break;
             case UniformType.Mat4 when value.MatrixArray is { } matrices:
-                GlNative.UniformMatrices(location, matrices.AsSpan(0, count));
+                GlNative.UniformMatrices(location, matrices.AsSpan(offset, count));
                 break;
         }
     }

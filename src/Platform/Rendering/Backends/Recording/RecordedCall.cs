@@ -32,7 +32,7 @@ public sealed record RecordedDraw(DrawRequest Request, RenderTexture? Target, IR
 
     public IReadOnlyList<string> Keywords => Request.Variant.Keywords;
 
-    public int InstanceCount => Request.Instances?.Length ?? 1;
+    public int InstanceCount => Request.DrawnInstances;
 }
 
 public sealed record RecordedDiscard(RenderTexture Texture) : RecordedCall;
