@@ -268,6 +268,32 @@ public sealed class GlPixelTests : IDisposable
         AssertColor(Color.Black, pixels[(4 * 8) + 5]);
     }
 
+    [Fact]
+    public void StencilMasksAndPropertyBlendingShapeWhatADrawChanges()
+    {
+        var target = new RenderTexture(8, 8, 24);
+        var material = new Material(RenderScene.FindShader("Test/Stateful"));
+        material.SetColor("_Tint", new Color(0.25f, 0.5f, 0, 1));
+        material.SetFloat("_SrcBlend", (float)BlendFactor.One);
+        material.SetFloat("_DstBlend", (float)BlendFactor.One);
+        material.SetInt("_StencilRef", 1);
+        var left = new Mesh();
+        left.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(0, 1, 0), new Vector3(0, -1, 0)];
+        left.Triangles = [0, 1, 2, 0, 2, 3];
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(target);
+        cmd.ClearRenderTarget(true, true, new Color(0.5f, 0, 0, 1));
+        cmd.DrawMesh(left, Matrix4.Identity, material, 0, 0);
+        cmd.DrawMesh(FullScreenTriangle.Mesh, Matrix4.Identity, material, 0, 1);
+
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+        var pixels = Graphics.ReadPixels(target);
+
+        // Left: the mask pass wrote stencil 1 but no colour; the tint was added on top. Right: untouched.
+        AssertColor(new Color(0.75f, 0.5f, 0, 1), pixels[(4 * 8) + 1]);
+        AssertColor(new Color(0.5f, 0, 0, 1), pixels[(4 * 8) + 6]);
+    }
+
     private static void AssertColor(Color expected, Color actual) =>
         Assert.True(Vector4.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

@@ -15,8 +15,12 @@ public readonly record struct DrawRequest(
     Matrix4 ObjectToWorld,
     Matrix4[]? Instances = null,
     int InstanceCount = 0,
-    bool ReceiveShadows = true)
+    bool ReceiveShadows = true,
+    PassState? State = null)
 {
+    /// <summary>The render state to draw with: the one resolved from the material, else the pass's own.</summary>
+    public PassState RenderState => State ?? Variant.Pass.State;
+
     /// <summary>Instances drawn: 1 for a single draw, else the given count (all matrices when 0).</summary>
     public int DrawnInstances => Instances is null ? 1 : InstanceCount > 0 ? Math.Min(InstanceCount, Instances.Length) : Instances.Length;
 }

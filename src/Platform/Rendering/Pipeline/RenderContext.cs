@@ -170,7 +170,7 @@ public sealed class RenderContext
         for (int i = first; i <= last; i++)
         {
             var variant = passes[i].GetVariant(material, instances is not null);
-            Backend.Draw(new DrawRequest(mesh, submesh, variant, material, block, matrix, instances, instanceCount, receiveShadows));
+            Backend.Draw(new DrawRequest(mesh, submesh, variant, material, block, matrix, instances, instanceCount, receiveShadows, passes[i].ResolveState(material)));
         }
     }
 

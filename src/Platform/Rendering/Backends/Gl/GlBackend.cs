@@ -115,14 +115,18 @@ public sealed unsafe class GlBackend : IRenderBackend
 
         if (clearDepth)
         {
-            // A depth buffer is only written, cleared too, while depth writes are on.
-            _state.ForceDepthWrites();
+            // The stencil goes with the depth buffer it shares a texture with.
             GlNative.ClearDepth(depth);
-            mask |= GlNative.DepthBufferBit;
+            GlNative.ClearStencil(0);
+            mask |= GlNative.DepthBufferBit | GlNative.StencilBufferBit;
         }
 
-        if (mask != 0)
-            GlNative.Clear(mask);
+        if (mask == 0)
+            return;
+
+        // Buffers are only cleared where writes are on.
+        _state.PrepareClear();
+        GlNative.Clear(mask);
     }
 
     public void Draw(in DrawRequest request)
@@ -135,7 +139,7 @@ public sealed unsafe class GlBackend : IRenderBackend
 
         if (program is null)
             return;
-        _state.Apply(request.Variant.Pass.State);
+        _state.Apply(request.RenderState);
         Rlgl.EnableShader(program.Id);
         if (request.Instances is not { } instances)
         {

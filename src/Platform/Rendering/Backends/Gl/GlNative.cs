@@ -15,16 +15,19 @@ internal static unsafe class GlNative
     public const uint UnsignedInt = 0x1405;
     public const uint Texture2D = 0x0DE1;
     public const uint DepthComponent = 0x1902;
-    public const uint DepthComponent24 = 0x81A6;
     public const uint Rgba = 0x1908;
     public const uint Float = 0x1406;
     public const uint None = 0;
     public const uint Framebuffer = 0x8D40;
     public const uint FramebufferComplete = 0x8CD5;
     public const uint ColorAttachment0 = 0x8CE0;
-    public const uint DepthAttachment = 0x8D00;
     public const uint FramebufferSrgb = 0x8DB9;
     public const uint UnsignedByte = 0x1401;
+    public const uint StencilBufferBit = 0x0400;
+    public const uint DepthStencilAttachment = 0x821A;
+    public const uint Blend = 0x0BE2;
+    public const uint StencilTest = 0x0B90;
+    public const uint PolygonOffsetFill = 0x8037;
     public const uint HalfFloat = 0x140B;
     public const uint Red = 0x1903;
     public const uint Rg = 0x8227;
@@ -42,6 +45,14 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, int, uint, uint, void*, void> s_getTexImage;
     private static delegate* unmanaged<uint, int, uint, nint, void> s_drawElements;
     private static delegate* unmanaged<uint, int, uint, nint, int, void> s_drawElementsInstanced;
+    private static delegate* unmanaged<uint, uint, uint, uint, void> s_blendFuncSeparate;
+    private static delegate* unmanaged<uint, uint, void> s_blendEquationSeparate;
+    private static delegate* unmanaged<byte, byte, byte, byte, void> s_colorMask;
+    private static delegate* unmanaged<float, float, void> s_polygonOffset;
+    private static delegate* unmanaged<uint, int, uint, void> s_stencilFunc;
+    private static delegate* unmanaged<uint, uint, uint, void> s_stencilOp;
+    private static delegate* unmanaged<uint, void> s_stencilMask;
+    private static delegate* unmanaged<int, void> s_clearStencil;
     private static delegate* unmanaged<int, uint*, void> s_genTextures;
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
     private static delegate* unmanaged<uint, void> s_generateMipmap;
@@ -74,6 +85,14 @@ internal static unsafe class GlNative
         s_getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)Resolve("glGetTexImage");
         s_drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Resolve("glDrawElements");
         s_drawElementsInstanced = (delegate* unmanaged<uint, int, uint, nint, int, void>)Resolve("glDrawElementsInstanced");
+        s_blendFuncSeparate = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve("glBlendFuncSeparate");
+        s_blendEquationSeparate = (delegate* unmanaged<uint, uint, void>)Resolve("glBlendEquationSeparate");
+        s_colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Resolve("glColorMask");
+        s_polygonOffset = (delegate* unmanaged<float, float, void>)Resolve("glPolygonOffset");
+        s_stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Resolve("glStencilFunc");
+        s_stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Resolve("glStencilOp");
+        s_stencilMask = (delegate* unmanaged<uint, void>)Resolve("glStencilMask");
+        s_clearStencil = (delegate* unmanaged<int, void>)Resolve("glClearStencil");
         s_genTextures = (delegate* unmanaged<int, uint*, void>)Resolve("glGenTextures");
         s_bindTexture = (delegate* unmanaged<uint, uint, void>)Resolve("glBindTexture");
         s_generateMipmap = (delegate* unmanaged<uint, void>)Resolve("glGenerateMipmap");
@@ -104,9 +123,25 @@ internal static unsafe class GlNative
 
     public static void ReadBuffer(uint buffer) => s_readBuffer(buffer);
 
-    /// <summary>Gives the bound 2D texture 24-bit depth storage.</summary>
-    public static void DepthStorage24(int width, int height) =>
-        s_texImage2D(Texture2D, 0, (int)DepthComponent24, width, height, 0, DepthComponent, UnsignedInt, null);
+    /// <summary>Gives the bound 2D texture 24-bit depth and 8-bit stencil storage.</summary>
+    public static void DepthStencilStorage(int width, int height) =>
+        s_texImage2D(Texture2D, 0, 0x88F0, width, height, 0, 0x84F9, 0x84FA, null);
+
+    public static void BlendFuncSeparate(uint source, uint destination, uint sourceAlpha, uint destinationAlpha) => s_blendFuncSeparate(source, destination, sourceAlpha, destinationAlpha);
+
+    public static void BlendEquationSeparate(uint color, uint alpha) => s_blendEquationSeparate(color, alpha);
+
+    public static void ColorMask(bool red, bool green, bool blue, bool alpha) => s_colorMask(red ? (byte)1 : (byte)0, green ? (byte)1 : (byte)0, blue ? (byte)1 : (byte)0, alpha ? (byte)1 : (byte)0);
+
+    public static void PolygonOffset(float factor, float units) => s_polygonOffset(factor, units);
+
+    public static void StencilFunc(uint function, int reference, uint mask) => s_stencilFunc(function, reference, mask);
+
+    public static void StencilOp(uint fail, uint depthFail, uint pass) => s_stencilOp(fail, depthFail, pass);
+
+    public static void StencilMask(uint mask) => s_stencilMask(mask);
+
+    public static void ClearStencil(int value) => s_clearStencil(value);
 
     /// <summary>Reads a level of the bound 2D texture as floats.</summary>
     public static void GetTexImage(uint format, Span<float> destination, int level = 0)

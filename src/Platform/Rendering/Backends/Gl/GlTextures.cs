@@ -44,7 +44,7 @@ internal sealed unsafe class GlTextures : IDisposable
         }
 
         if (depthId != 0)
-            GlNative.AttachTexture(GlNative.DepthAttachment, depthId, 0);
+            GlNative.AttachTexture(GlNative.DepthStencilAttachment, depthId, 0);
         GlNative.DrawColorAttachments(count);
         if (!GlNative.IsFramebufferComplete())
             Log.Error($"Render target {(colors.Length > 0 ? colors[0].Name : depth?.Name)} is incomplete on this GPU.");
@@ -224,7 +224,7 @@ internal sealed unsafe class GlTextures : IDisposable
         {
             depth = Rlgl.LoadTextureDepth(texture.Width, texture.Height, false);
             Rlgl.EnableTexture(depth);
-            GlNative.DepthStorage24(texture.Width, texture.Height);
+            GlNative.DepthStencilStorage(texture.Width, texture.Height);
             Rlgl.DisableTexture();
         }
 
