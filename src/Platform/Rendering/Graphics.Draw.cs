@@ -3,7 +3,7 @@ namespace Platform.Rendering;
 /// <summary>Meshes drawn without a renderer: queued for the cameras of the current frame.</summary>
 public static partial class Graphics
 {
-    internal static ImmediateDraws Immediate { get; } = new();
+    internal static QueuedDraws QueuedDraws { get; } = new();
 
     /// <summary>
     /// Draws the submesh with the material's matching passes in every camera of this frame (or only
@@ -14,7 +14,7 @@ public static partial class Graphics
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        Immediate.Add(mesh, submeshIndex, material, matrix, [], instanced: false, properties, layer, camera, castShadows, receiveShadows);
+        QueuedDraws.Add(mesh, submeshIndex, material, matrix, [], instanced: false, properties, layer, camera, castShadows, receiveShadows);
     }
 
     /// <summary>
@@ -39,6 +39,6 @@ public static partial class Graphics
             return;
         }
 
-        Immediate.Add(mesh, submeshIndex, material, Matrix4.Identity, matrices.AsSpan(0, count), instanced: true, properties, layer, camera, castShadows, receiveShadows);
+        QueuedDraws.Add(mesh, submeshIndex, material, Matrix4.Identity, matrices.AsSpan(0, count), instanced: true, properties, layer, camera, castShadows, receiveShadows);
     }
 }

@@ -36,7 +36,7 @@ public static partial class Graphics
     public static void Shutdown()
     {
         ResetPipeline();
-        Immediate.Clear();
+        QueuedDraws.Clear();
         InstalledBackend?.Dispose();
         InstalledBackend = null;
         FrameCount = 0;
@@ -61,7 +61,7 @@ public static partial class Graphics
     private static void EndFrame()
     {
         s_pipeline?.Context.Temporaries.EndScope();
-        Immediate.Clear();
+        QueuedDraws.Clear();
         RenderResource.DestroyPending();
         TemporaryTexturePool.Shared.Trim();
     }

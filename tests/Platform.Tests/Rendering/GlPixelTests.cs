@@ -294,6 +294,23 @@ public sealed class GlPixelTests : IDisposable
         AssertColor(new Color(0.5f, 0, 0, 1), pixels[(4 * 8) + 6]);
     }
 
+    [Fact]
+    public void AnOrthographicQuadCoversTheActiveTargetOutsideTheFrame()
+    {
+        var target = new RenderTexture(8, 8, 0, RenderTextureFormat.ARGBHalf);
+        var material = new Material(RenderScene.FindShader("Test/Uv"));
+
+        Graphics.ActiveRenderTarget = target;
+        Graphics.ClearRenderTarget(false, true, Color.White);
+        Graphics.DrawOrthographicQuad(material);
+        Graphics.ActiveRenderTarget = null;
+        var pixels = Graphics.ReadPixels(target);
+
+        AssertColor(new Color(1 / 16f, 1 / 16f, 0, 1), pixels[0]);
+        AssertColor(new Color(15 / 16f, 1 / 16f, 0, 1), pixels[7]);
+        AssertColor(new Color(15 / 16f, 15 / 16f, 0, 1), pixels[63]);
+    }
+
     private static void AssertColor(Color expected, Color actual) =>
         Assert.True(Vector4.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

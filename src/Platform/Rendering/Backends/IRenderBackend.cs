@@ -12,6 +12,15 @@ public interface IRenderBackend : IDisposable
 
     void EndFrame();
 
+    /// <summary>Starts work outside the frame's rendering (a blit from update code, say).</summary>
+    void BeginImmediate();
+
+    /// <summary>Ends it, leaving the window's drawing state as it was before.</summary>
+    void EndImmediate();
+
+    /// <summary>Tells the backend the target's contents need not be kept: it is about to be overwritten whole.</summary>
+    void DiscardContents(RenderTexture texture);
+
     /// <summary>Binds a colour target and the target whose depth buffer is used (the same texture, a depth texture or null).</summary>
     void SetRenderTarget(RenderTexture? color, RenderTexture? depth);
 

@@ -11,6 +11,7 @@ namespace Platform.Rendering;
 public sealed class RenderContext
 {
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int MainTexTexelSizeId = Shader.PropertyToID("_MainTex_TexelSize");
     private readonly Stack<(Camera Camera, RenderTexture? FinalTarget)> _cameras = new();
     private Material? _copyMaterial;
     private bool _copyShaderMissingLogged;
@@ -72,7 +73,7 @@ public sealed class RenderContext
     /// <summary>Draws this frame's meshes from <see cref="Graphics.DrawMesh"/> and <see cref="Graphics.DrawMeshInstanced"/> that the camera and filter take, in submission order; <paramref name="castersOnly"/> keeps those that cast shadows.</summary>
     internal void DrawImmediateMeshes(Camera camera, DrawingSettings drawingSettings, FilteringSettings filteringSettings, bool castersOnly)
     {
-        foreach (var entry in Graphics.Immediate.Entries)
+        foreach (var entry in Graphics.QueuedDraws.Entries)
         {
             if ((entry.Camera is not null && !ReferenceEquals(entry.Camera, camera)) || (castersOnly && !entry.CastShadows) || !entry.Material
                 || !LayerMask.Contains(camera.CullingMask, entry.Layer) || !LayerMask.Contains(filteringSettings.LayerMask, entry.Layer)
@@ -141,13 +142,19 @@ public sealed class RenderContext
 
     internal Texture? ResolveTexture(RenderTargetIdentifier identifier) => identifier.Texture ?? ResolveTarget(identifier);
 
+    /// <summary>A full-screen draw into the destination; without source the material keeps its own "_MainTex".</summary>
     internal void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
         material ??= CopyMaterial;
         if (material is null)
             return;
         SetTarget(destination, null);
-        material.SetTexture(MainTexId, source ?? Texture2D.BlackTexture);
+        if (source is not null)
+        {
+            material.SetTexture(MainTexId, source);
+            material.SetVector(MainTexTexelSizeId, new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
+        }
+
         DrawPass(FullScreenTriangle.Mesh, 0, Matrix4.Identity, material, pass, null, null);
     }
 

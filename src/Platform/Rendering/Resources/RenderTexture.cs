@@ -45,6 +45,9 @@ public sealed class RenderTexture : Texture
     /// <summary>Makes the GPU side now.</summary>
     public void Create() => Graphics.InstalledBackend?.Create(this);
 
+    /// <summary>Says that the contents need not be kept: the next draw overwrites the whole texture.</summary>
+    public void DiscardContents() => Graphics.InstalledBackend?.DiscardContents(this);
+
     /// <summary>Frees the GPU side; the texture is made again on its next use.</summary>
     public void Release() => Graphics.InstalledBackend?.Release(this);
 }

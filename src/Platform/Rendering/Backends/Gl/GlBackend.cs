@@ -25,8 +25,6 @@ public sealed unsafe class GlBackend : IRenderBackend
     private Matrix4 _projection = Matrix4.Identity;
     private Matrix4 _viewProjection = Matrix4.Identity;
     private float[] _packed = [];
-    private int _width = 1;
-    private int _height = 1;
 
     public GlBackend()
     {
@@ -37,8 +35,6 @@ public sealed unsafe class GlBackend : IRenderBackend
 
     public void BeginFrame(int width, int height)
     {
-        (_width, _height) = (width, height);
-
         // Whatever Raylib has batched so far goes out before the pipeline changes the state.
         Rlgl.DrawRenderBatchActive();
         _state.Invalidate();
@@ -48,10 +44,23 @@ public sealed unsafe class GlBackend : IRenderBackend
         Clear(clearDepth: true, clearColor: false, Color.Clear, 1f);
     }
 
+    public void BeginImmediate()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _state.Invalidate();
+    }
+
+    public void EndImmediate() => EndFrame();
+
+    // GL 3.3 has no invalidation of contents; a full overwrite costs the same either way.
+    public void DiscardContents(RenderTexture texture)
+    {
+    }
+
     public void EndFrame()
     {
         SetRenderTarget(null, null);
-        Rlgl.Viewport(0, 0, _width, _height);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);

@@ -40,6 +40,12 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void EndFrame() => _calls.Add(new RecordedFrameEnd());
 
+    public void BeginImmediate() => _target = null;
+
+    public void EndImmediate() => _target = null;
+
+    public void DiscardContents(RenderTexture texture) => _calls.Add(new RecordedDiscard(texture));
+
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth)
     {
         _target = color ?? depth;

@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// frame's end. Entries, their matrix arrays and property blocks are reused from frame to frame, so
 /// submitting the same draws every frame allocates nothing once warm.
 /// </summary>
-internal sealed class ImmediateDraws
+internal sealed class QueuedDraws
 {
     private readonly List<Entry> _entries = [];
     private int _count;
