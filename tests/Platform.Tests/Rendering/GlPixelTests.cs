@@ -311,6 +311,40 @@ public sealed class GlPixelTests : IDisposable
         AssertColor(new Color(15 / 16f, 15 / 16f, 0, 1), pixels[63]);
     }
 
+    [Fact]
+    public void TransparentsSeeTheCamerasDepthAndOpaqueTexturesAndATargetGetsTheDepth()
+    {
+        Graphics.PipelineAsset = new RenderPipelineAsset { SupportsCameraDepthTexture = true, SupportsCameraOpaqueTexture = true, SupportsMainLightShadows = false };
+        var target = new RenderTexture(8, 8, 24);
+        var camera = _scene.AddCamera();
+        camera.TargetTexture = target;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.WorldToCameraMatrix = Matrix4.Identity;
+        camera.ProjectionMatrix = Matrix4.Identity;
+        var green = new Material(RenderScene.FindShader(BuiltinShaders.Unlit));
+        green.SetColor("_BaseColor", new Color(0, 1, 0, 1));
+        var left = new Mesh();
+        left.Vertices = [new Vector3(-1, -1, 0.5f), new Vector3(-1, 1, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(0, -1, 0.5f)];
+        left.Triangles = [0, 1, 2, 0, 2, 3];
+        _scene.AddRenderer("Left", green, Vector3.Zero, left);
+        var cover = new Mesh();
+        cover.Vertices = [new Vector3(-1, -1, -0.5f), new Vector3(-1, 1, -0.5f), new Vector3(1, 1, -0.5f), new Vector3(1, -1, -0.5f)];
+        cover.Triangles = [0, 1, 2, 0, 2, 3];
+        _scene.AddRenderer("Cover", new Material(RenderScene.FindShader("Test/CameraTextures")), Vector3.Zero, cover);
+        _scene.Engine.Step();
+
+        Graphics.RenderFrame(8, 8);
+        var pixels = Graphics.ReadPixels(target);
+        var depth = Graphics.ReadDepth(target);
+
+        // Left half: the green quad at depth 0.75 is seen through the cover; right half: far and black.
+        AssertColor(new Color(0.75f, 1, 0, 1), pixels[(4 * 8) + 1]);
+        AssertColor(new Color(1, 0, 0, 1), pixels[(4 * 8) + 6]);
+        Assert.Equal(0.75f, depth[(4 * 8) + 1], 3);
+        Assert.Equal(1f, depth[(4 * 8) + 6], 3);
+    }
+
     private static void AssertColor(Color expected, Color actual) =>
         Assert.True(Vector4.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

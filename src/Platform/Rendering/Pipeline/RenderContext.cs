@@ -49,7 +49,10 @@ public sealed class RenderContext
 
     public CullingResults Cull(Camera camera) => CullingResults.Cull(camera);
 
-    /// <summary>Sets the camera's view and projection and the camera globals ("_WorldSpaceCameraPos", "_ScreenParams", "_Time").</summary>
+    /// <summary>
+    /// Sets the camera's view and projection and the camera globals ("_WorldSpaceCameraPos",
+    /// "_ScreenParams", "_ZBufferParams" to turn a 0..1 depth d into eye depth 1 / (z d + w), "_Time").
+    /// </summary>
     public void SetupCameraProperties(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -57,6 +60,8 @@ public sealed class RenderContext
         Shader.SetGlobalVector(ShaderIds.WorldSpaceCameraPos, new Vector4(camera.Owner.Transform.Position, 1));
         float width = camera.PixelWidth, height = camera.PixelHeight;
         Shader.SetGlobalVector(ShaderIds.ScreenParams, new Vector4(width, height, 1 + (1 / width), 1 + (1 / height)));
+        float near = camera.NearClipPlane, far = camera.FarClipPlane;
+        Shader.SetGlobalVector(ShaderIds.ZBufferParams, new Vector4(1 - (far / near), far / near, (1 - (far / near)) / far, far / near / far));
         float t = Time.TimeSinceStart;
         Shader.SetGlobalVector(ShaderIds.Time, new Vector4(t / 20, t, t * 2, t * 3));
     }

@@ -56,6 +56,7 @@ public sealed class PostProcessPass : RenderPass
             cmd.Blit(_source, BuiltinRenderTextureType.CameraTarget);
         }
 
+        CopyDepthPass.ToFinalTarget(cmd, renderingData);
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
     }
