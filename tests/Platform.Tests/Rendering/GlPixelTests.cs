@@ -345,6 +345,60 @@ public sealed class GlPixelTests : IDisposable
         Assert.Equal(1f, depth[(4 * 8) + 6], 3);
     }
 
+    [Fact]
+    public void MipLevelsAreGeneratedAutomaticallyOrOnRequestAndCanBeDrawnIntoOneByOne()
+    {
+        var red = new Color(1, 0, 0, 1);
+        var automatic = new RenderTexture(new RenderTextureDescriptor(8, 8) { UseMipMap = true });
+        var manual = new RenderTexture(new RenderTextureDescriptor(8, 8) { UseMipMap = true, AutoGenerateMips = false });
+        var source = Solid(red);
+
+        Graphics.Blit(source, automatic);
+        Graphics.Blit(source, manual);
+        Graphics.SetRenderTarget(manual, 1);
+        Graphics.ClearRenderTarget(false, true, new Color(0, 1, 0, 1));
+        Graphics.SetRenderTarget(null);
+        var levelOne = Graphics.ReadPixels(manual, 1);
+
+        Assert.Equal(4, automatic.Descriptor.MipCount);
+        AssertColor(red, Assert.Single(Graphics.ReadPixels(automatic, 3)));
+        Assert.All(levelOne, c => AssertColor(new Color(0, 1, 0, 1), c));
+        Assert.Equal(16, levelOne.Length);
+        Assert.All(Graphics.ReadPixels(manual), c => AssertColor(red, c));
+        manual.GenerateMips();
+        Assert.All(Graphics.ReadPixels(manual, 1), c => AssertColor(red, c));
+    }
+
+    [Fact]
+    public void CopyTextureCopiesColoursBetweenLevelsAndDepthBetweenDepthTargets()
+    {
+        var blue = new Color(0, 0, 1, 1);
+        var first = new RenderTexture(4, 4, 0);
+        var mipped = new RenderTexture(new RenderTextureDescriptor(8, 8) { UseMipMap = true, AutoGenerateMips = false });
+        var depthFrom = new RenderTexture(new RenderTextureDescriptor(4, 4, RenderTextureFormat.Depth, 24));
+        var depthTo = new RenderTexture(new RenderTextureDescriptor(4, 4, RenderTextureFormat.Depth, 24));
+        Graphics.SetRenderTarget(depthFrom);
+        Graphics.ClearRenderTarget(true, false, Color.Clear, 0.375f);
+        Graphics.SetRenderTarget(null);
+
+        Graphics.CopyTexture(Solid(blue), first);
+        Graphics.CopyTexture(first, 0, 0, mipped, 0, 1);
+        Graphics.CopyTexture(depthFrom, depthTo);
+
+        Assert.All(Graphics.ReadPixels(first), c => AssertColor(blue, c));
+        Assert.All(Graphics.ReadPixels(mipped, 1), c => AssertColor(blue, c));
+        Assert.All(Graphics.ReadDepth(depthTo), d => Assert.Equal(0.375f, d, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.CopyTexture(first, 1, 0, mipped, 0, 0));
+    }
+
+    private static Texture2D Solid(Color color)
+    {
+        var texture = new Texture2D(4, 4);
+        texture.SetPixels(Enumerable.Repeat(color, 16).ToArray());
+        texture.Apply();
+        return texture;
+    }
+
     private static void AssertColor(Color expected, Color actual) =>
         Assert.True(Vector4.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

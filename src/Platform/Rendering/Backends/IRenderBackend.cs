@@ -46,6 +46,12 @@ public interface IRenderBackend : IDisposable
 
     void Create(RenderTexture texture);
 
+    /// <summary>Rebuilds the mip levels of a target with mips from its level 0.</summary>
+    void GenerateMips(RenderTexture texture);
+
+    /// <summary>Copies a mip level of a texture's GPU side into a level of a target of the same size there (colour to colour, depth to depth).</summary>
+    void CopyTexture(Texture source, int sourceMip, RenderTexture destination, int destinationMip);
+
     /// <summary>Frees the GPU side of a resource; it is made again if the resource is used later.</summary>
     void Release(RenderResource resource);
 

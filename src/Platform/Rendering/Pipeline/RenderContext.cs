@@ -239,6 +239,14 @@ public sealed class RenderContext
             case BlitCommand c:
                 Blit(ResolveTexture(c.Source), ResolveTarget(c.Destination), c.Material, c.Pass);
                 break;
+            case CopyTextureCommand c:
+                if (ResolveTexture(c.Source) is { } from && ResolveTarget(c.Destination) is { } to)
+                    Backend.CopyTexture(from, 0, to, 0);
+                break;
+            case GenerateMipsCommand c:
+                if (ResolveTarget(c.Target) is { Descriptor.UseMipMap: true } withMips)
+                    Backend.GenerateMips(withMips);
+                break;
             case DrawRendererCommand c:
                 if (c.Renderer && c.Renderer.Mesh is { } mesh)
                     DrawPass(mesh, c.SubmeshIndex, c.Renderer.LocalToWorldMatrix, c.Material, c.ShaderPass, c.Renderer.PropertyBlock, null);

@@ -20,6 +20,8 @@ public sealed unsafe class GlBackend : IRenderBackend
     private readonly Dictionary<ShaderVariant, GlProgram?> _programs = [];
     private readonly GlStateCache _state = new();
     private readonly List<RenderTexture> _colors = [];
+    private int _colorsMip;
+    private uint _framebuffer;
     private readonly RenderTexture[] _single = new RenderTexture[1];
     private Matrix4 _view = Matrix4.Identity;
     private Matrix4 _projection = Matrix4.Identity;
@@ -82,14 +84,15 @@ public sealed unsafe class GlBackend : IRenderBackend
 
     public void SetRenderTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel)
     {
-        // Targets left behind get their mip levels rebuilt, once they hold what was drawn.
+        // Targets left behind get their mip levels rebuilt, once they hold what was drawn into level 0.
         foreach (var previous in _colors)
         {
-            if (!colors.Contains(previous))
+            if (_colorsMip == 0 && !colors.Contains(previous))
                 _textures.GenerateMips(previous, automaticOnly: true);
         }
 
         _colors.Clear();
+        _colorsMip = mipLevel;
         bool srgb = false;
         foreach (var color in colors)
         {
@@ -98,10 +101,34 @@ public sealed unsafe class GlBackend : IRenderBackend
         }
 
         GlNative.SetCapability(GlNative.FramebufferSrgb, srgb);
-        if (colors.Length == 0 && depth is null)
-            Rlgl.DisableFramebuffer();
-        else
-            Rlgl.EnableFramebuffer(_textures.Framebuffer(colors, depth, mipLevel));
+        _framebuffer = colors.Length == 0 && depth is null ? 0 : _textures.Framebuffer(colors, depth, mipLevel);
+        GlNative.BindFramebuffer(_framebuffer);
+    }
+
+    public void GenerateMips(RenderTexture texture) => _textures.GenerateMips(texture, automaticOnly: false);
+
+    public void CopyTexture(Texture source, int sourceMip, RenderTexture destination, int destinationMip)
+    {
+        bool depth = source is RenderTexture { Descriptor.HasColor: false };
+        if (depth != !destination.Descriptor.HasColor)
+        {
+            Log.Error($"Cannot copy {source} into {destination}: one holds colours, the other depth.");
+            return;
+        }
+
+        int width = Math.Max(1, source.Width >> sourceMip), height = Math.Max(1, source.Height >> sourceMip);
+        if (width != Math.Max(1, destination.Width >> destinationMip) || height != Math.Max(1, destination.Height >> destinationMip))
+        {
+            Log.Error($"Cannot copy {source} into {destination}: the levels differ in size.");
+            return;
+        }
+
+        uint from = _textures.SourceFramebuffer(source, sourceMip);
+        uint to = depth ? _textures.Framebuffer([], destination, 0) : _textures.Framebuffer([destination], null, destinationMip);
+        if (depth)
+            _state.PrepareClear();
+        GlNative.CopyFramebuffer(from, to, width, height, depth);
+        GlNative.BindFramebuffer(_framebuffer);
     }
 
     public void SetViewport(RectInt viewport) => Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);

@@ -53,6 +53,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, uint, uint, void> s_stencilOp;
     private static delegate* unmanaged<uint, void> s_stencilMask;
     private static delegate* unmanaged<int, void> s_clearStencil;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blitFramebuffer;
     private static delegate* unmanaged<int, uint*, void> s_genTextures;
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
     private static delegate* unmanaged<uint, void> s_generateMipmap;
@@ -93,6 +94,7 @@ internal static unsafe class GlNative
         s_stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Resolve("glStencilOp");
         s_stencilMask = (delegate* unmanaged<uint, void>)Resolve("glStencilMask");
         s_clearStencil = (delegate* unmanaged<int, void>)Resolve("glClearStencil");
+        s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Resolve("glBlitFramebuffer");
         s_genTextures = (delegate* unmanaged<int, uint*, void>)Resolve("glGenTextures");
         s_bindTexture = (delegate* unmanaged<uint, uint, void>)Resolve("glBindTexture");
         s_generateMipmap = (delegate* unmanaged<uint, void>)Resolve("glGenerateMipmap");
@@ -178,6 +180,14 @@ internal static unsafe class GlNative
     public static void DeleteFramebuffer(uint id) => s_deleteFramebuffers(1, &id);
 
     public static void BindFramebuffer(uint id) => s_bindFramebuffer(Framebuffer, id);
+
+    /// <summary>Copies a rectangle of the same size from one framebuffer to another, colour or depth.</summary>
+    public static void CopyFramebuffer(uint source, uint destination, int width, int height, bool depth)
+    {
+        s_bindFramebuffer(0x8CA8, source);
+        s_bindFramebuffer(0x8CA9, destination);
+        s_blitFramebuffer(0, 0, width, height, 0, 0, width, height, depth ? DepthBufferBit | StencilBufferBit : ColorBufferBit, 0x2600);
+    }
 
     public static void AttachTexture(uint attachment, uint texture, int level) => s_framebufferTexture2D(Framebuffer, attachment, Texture2D, texture, level);
 

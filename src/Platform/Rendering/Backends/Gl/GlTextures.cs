@@ -30,14 +30,27 @@ internal sealed unsafe class GlTextures : IDisposable
         Span<uint> ids = stackalloc uint[MaxColorTargets];
         for (int i = 0; i < colors.Length; i++)
             ids[i] = Get(colors[i]).Color;
-        uint depthId = depth is null ? 0 : Get(depth).Depth;
+        return Framebuffer(ids, depth is null ? 0 : Get(depth).Depth, mipLevel, colors.Length > 0 ? colors[0].Name : depth?.Name);
+    }
+
+    /// <summary>A framebuffer that reads a mip level of any texture's colour, or a depth-only target's depth.</summary>
+    public uint SourceFramebuffer(Texture texture, int mipLevel)
+    {
+        var entry = Get(texture);
+        Span<uint> ids = stackalloc uint[MaxColorTargets];
+        ids[0] = entry.Color;
+        return entry.Color != 0 ? Framebuffer(ids, 0, mipLevel, texture.Name) : Framebuffer(ids, entry.Depth, 0, texture.Name);
+    }
+
+    private uint Framebuffer(ReadOnlySpan<uint> ids, uint depthId, int mipLevel, string? name)
+    {
         var key = new FramebufferKey(ids[0], ids[1], ids[2], ids[3], depthId, mipLevel);
         if (_framebuffers.TryGetValue(key, out uint existing))
             return existing;
         uint framebuffer = GlNative.CreateFramebuffer();
         GlNative.BindFramebuffer(framebuffer);
         int count = 0;
-        for (int i = 0; i < colors.Length; i++)
+        for (int i = 0; i < ids.Length; i++)
         {
             if (ids[i] != 0)
                 GlNative.AttachTexture(GlNative.ColorAttachment0 + (uint)count++, ids[i], mipLevel);
@@ -47,7 +60,7 @@ internal sealed unsafe class GlTextures : IDisposable
             GlNative.AttachTexture(GlNative.DepthStencilAttachment, depthId, 0);
         GlNative.DrawColorAttachments(count);
         if (!GlNative.IsFramebufferComplete())
-            Log.Error($"Render target {(colors.Length > 0 ? colors[0].Name : depth?.Name)} is incomplete on this GPU.");
+            Log.Error($"Render target {name} is incomplete on this GPU.");
         _framebuffers[key] = framebuffer;
         return framebuffer;
     }

@@ -37,4 +37,8 @@ public sealed record RecordedDraw(DrawRequest Request, RenderTexture? Target, IR
 
 public sealed record RecordedDiscard(RenderTexture Texture) : RecordedCall;
 
+public sealed record RecordedGenerateMips(RenderTexture Texture) : RecordedCall;
+
+public sealed record RecordedCopy(Texture Source, int SourceMip, RenderTexture Destination, int DestinationMip) : RecordedCall;
+
 public sealed record RecordedSample(string Name, bool Begins) : RecordedCall;

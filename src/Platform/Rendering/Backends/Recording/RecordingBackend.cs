@@ -46,6 +46,11 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void DiscardContents(RenderTexture texture) => _calls.Add(new RecordedDiscard(texture));
 
+    public void GenerateMips(RenderTexture texture) => _calls.Add(new RecordedGenerateMips(texture));
+
+    public void CopyTexture(Texture source, int sourceMip, RenderTexture destination, int destinationMip) =>
+        _calls.Add(new RecordedCopy(source, sourceMip, destination, destinationMip));
+
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth)
     {
         _target = color ?? depth;
