@@ -32,11 +32,12 @@ public static partial class Graphics
         InstalledBackend = backend;
     }
 
-    /// <summary>Disposes the backend and forgets the pipeline's state.</summary>
+    /// <summary>Disposes the backend and forgets the pipeline's state and the sky.</summary>
     public static void Shutdown()
     {
         ResetPipeline();
         QueuedDraws.Clear();
+        RenderSettings.Skybox = null;
         InstalledBackend?.Dispose();
         InstalledBackend = null;
         FrameCount = 0;

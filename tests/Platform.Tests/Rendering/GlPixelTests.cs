@@ -391,6 +391,61 @@ public sealed class GlPixelTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.CopyTexture(first, 1, 0, mipped, 0, 0));
     }
 
+    [Fact]
+    public void TheSkyShowsTheCubeFaceAheadWhereNothingWasDrawn()
+    {
+        var faces = new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1), new Color(1, 1, 0, 1), new Color(1, 0, 1, 1), new Color(0, 1, 1, 1) };
+        var cube = new Cubemap(2);
+        for (int i = 0; i < 6; i++)
+            cube.SetPixels(Enumerable.Repeat(faces[i], 4).ToArray(), (CubemapFace)i);
+        cube.Apply();
+        var sky = new Material(RenderScene.FindShader(BuiltinShaders.SkyboxCubemap));
+        sky.SetTexture("_Tex", cube);
+        RenderSettings.Skybox = sky;
+        var target = new RenderTexture(16, 16, 24);
+        var camera = _scene.AddCamera(position: Vector3.Zero);
+        camera.TargetTexture = target;
+        var white = new Material(RenderScene.FindShader(BuiltinShaders.Unlit));
+        _scene.AddRenderer("Quad", white, new Vector3(-0.5f, 0, 3), RenderScene.Quad());
+        _scene.Engine.Step();
+
+        Graphics.RenderFrame(16, 16);
+        var ahead = Graphics.ReadPixels(target);
+        camera.Owner.Transform.Rotation = Rotations.Euler(0, 90, 0);
+        Graphics.RenderFrame(16, 16);
+        var right = Graphics.ReadPixels(target);
+
+        AssertColor(faces[(int)CubemapFace.PositiveZ], ahead[(8 * 16) + 12]);
+        AssertColor(Color.White, ahead[(8 * 16) + 6]);
+        AssertColor(faces[(int)CubemapFace.PositiveX], right[(8 * 16) + 8]);
+    }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Repeat, new[] { 0f, 0, 1, 1, 0, 0, 1, 1 })]
+    [InlineData(TextureWrapMode.Mirror, new[] { 0f, 0, 1, 1, 1, 1, 0, 0 })]
+    [InlineData(TextureWrapMode.Clamp, new[] { 0f, 0, 1, 1, 1, 1, 1, 1 })]
+    public void WrapModesRepeatMirrorOrClampBeyondOne(TextureWrapMode wrap, float[] expected)
+    {
+        var texture = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = wrap };
+        texture.SetPixels([Color.Black, Color.White]);
+        texture.Apply();
+        var material = new Material(RenderScene.FindShader(BuiltinShaders.Unlit));
+        material.SetTexture("_MainTex", texture);
+        var mesh = new Mesh();
+        mesh.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0)];
+        mesh.Uv = [new Vector2(0, 0), new Vector2(0, 1), new Vector2(2, 1), new Vector2(2, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var target = new RenderTexture(8, 1, 0);
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(target);
+        cmd.SetViewProjectionMatrices(Matrix4.Identity, Matrix4.Identity);
+        cmd.DrawMesh(mesh, Matrix4.Identity, material, 0, 0);
+
+        Graphics.ExecuteCommandBuffer(cmd);
+
+        Assert.Equal(expected, Graphics.ReadPixels(target).Select(c => MathF.Round(c.R)));
+    }
+
     private static Texture2D Solid(Color color)
     {
         var texture = new Texture2D(4, 4);

@@ -9,4 +9,5 @@ public static class BuiltinShaders
     public const string Lit = "Pipeline/Lit";
     public const string Unlit = "Pipeline/Unlit";
     public const string Transparent = "Pipeline/Transparent";
+    public const string SkyboxCubemap = "Skybox/Cubemap";
 }

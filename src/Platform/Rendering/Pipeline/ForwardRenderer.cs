@@ -16,6 +16,7 @@ public sealed class ForwardRenderer : PipelineRenderer
     private readonly FinalBlitPass _finalBlitPass = new();
     private readonly CopyDepthPass _copyDepthPass = new();
     private readonly CopyColorPass _copyColorPass = new();
+    private readonly SkyboxPass _skyboxPass = new();
 
     public ForwardRenderer(RenderPipelineAsset asset)
         : base(asset)
@@ -39,6 +40,8 @@ public sealed class ForwardRenderer : PipelineRenderer
         EnqueuePass(_opaquePass);
         if (!intoBackBuffer && Asset.SupportsCameraDepthTexture)
             EnqueuePass(_copyDepthPass);
+        if (!cameraData.IsOverlay && cameraData.Camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
+            EnqueuePass(_skyboxPass);
         if (!intoBackBuffer && Asset.SupportsCameraOpaqueTexture)
         {
             _copyColorPass.Setup(CameraColorTarget);

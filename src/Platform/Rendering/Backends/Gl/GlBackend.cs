@@ -314,6 +314,8 @@ public sealed unsafe class GlBackend : IRenderBackend
                 Upload(location, uniform, value, ref unit);
             else if (uniform.Type == UniformType.Sampler2D)
                 BindTexture(location, Texture2D.BlackTexture, ref unit);
+            else if (uniform.Type == UniformType.SamplerCube)
+                BindTexture(location, Cubemap.BlackCubemap, ref unit);
         }
     }
 
@@ -346,8 +348,11 @@ public sealed unsafe class GlBackend : IRenderBackend
             case UniformType.Mat4:
                 Rlgl.SetUniformMatrix(location, value.Matrix.ToNumerics());
                 break;
+            case UniformType.SamplerCube:
+                BindTexture(location, value.Texture is Cubemap { IsDestroyed: false } cube ? cube : Cubemap.BlackCubemap, ref unit);
+                break;
             default:
-                BindTexture(location, value.Texture is { IsDestroyed: false } texture ? texture : Texture2D.BlackTexture, ref unit);
+                BindTexture(location, value.Texture is { IsDestroyed: false } texture and not Cubemap ? texture : Texture2D.BlackTexture, ref unit);
                 break;
         }
     }
@@ -393,7 +398,10 @@ public sealed unsafe class GlBackend : IRenderBackend
     {
         uint id = _textures.SampleId(texture);
         Rlgl.ActiveTextureSlot(unit);
-        Rlgl.EnableTexture(id);
+        if (texture is Cubemap)
+            Rlgl.EnableTextureCubemap(id);
+        else
+            Rlgl.EnableTexture(id);
         int slot = unit;
         Rlgl.SetUniform(location, &slot, (int)ShaderUniformDataType.Int, 1);
         unit++;

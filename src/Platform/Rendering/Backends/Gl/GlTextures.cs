@@ -150,16 +150,20 @@ internal sealed unsafe class GlTextures : IDisposable
             default:
             {
                 var bytes = new byte[pixels.Length * 4];
-                for (int i = 0; i < pixels.Length; i++)
-                {
-                    bytes[i * 4] = ToByte(pixels[i].R);
-                    bytes[(i * 4) + 1] = ToByte(pixels[i].G);
-                    bytes[(i * 4) + 2] = ToByte(pixels[i].B);
-                    bytes[(i * 4) + 3] = ToByte(pixels[i].A);
-                }
-
+                EncodeRgba8(pixels, bytes);
                 return bytes;
             }
+        }
+    }
+
+    private static void EncodeRgba8(ReadOnlySpan<Color> pixels, Span<byte> bytes)
+    {
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            bytes[i * 4] = ToByte(pixels[i].R);
+            bytes[(i * 4) + 1] = ToByte(pixels[i].G);
+            bytes[(i * 4) + 2] = ToByte(pixels[i].B);
+            bytes[(i * 4) + 3] = ToByte(pixels[i].A);
         }
     }
 
@@ -197,10 +201,28 @@ internal sealed unsafe class GlTextures : IDisposable
         {
             Texture2D t2 => Upload(t2, entry),
             RenderTexture rt => Allocate(rt, entry),
+            Cubemap cube => Upload(cube, entry),
             _ => throw new NotSupportedException($"{texture.GetType().Name} cannot be drawn with."),
         };
         _textures[texture] = entry;
         return entry;
+    }
+
+    private static Entry Upload(Cubemap cube, Entry previous)
+    {
+        if (previous.Color != 0)
+            Rlgl.UnloadTexture(previous.Color);
+        int faceBytes = cube.Width * cube.Width * 4;
+        var bytes = new byte[faceBytes * 6];
+        for (int face = 0; face < 6; face++)
+            EncodeRgba8(cube.FaceSpan((CubemapFace)face), bytes.AsSpan(face * faceBytes, faceBytes));
+        uint id;
+        fixed (byte* data = bytes)
+            id = Rlgl.LoadTextureCubemap(data, cube.Width, PixelFormat.UncompressedR8G8B8A8, 1);
+        int filter = cube.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        return new Entry(id, 0, cube.Version);
     }
 
     private static Entry Upload(Texture2D texture, Entry previous)

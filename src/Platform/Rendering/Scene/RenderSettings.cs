@@ -1,0 +1,8 @@
+namespace Platform.Rendering;
+
+/// <summary>Scene-wide render settings. Main thread only.</summary>
+public static class RenderSettings
+{
+    /// <summary>The sky that cameras clearing with <see cref="CameraClearFlags.Skybox"/> draw behind everything; null clears to the background colour.</summary>
+    public static Material? Skybox { get; set; }
+}
