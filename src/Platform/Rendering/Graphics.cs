@@ -32,12 +32,13 @@ public static partial class Graphics
         InstalledBackend = backend;
     }
 
-    /// <summary>Disposes the backend and forgets the pipeline's state and the sky.</summary>
+    /// <summary>Disposes the backend and forgets the pipeline's state, the sky and the sun.</summary>
     public static void Shutdown()
     {
         ResetPipeline();
         QueuedDraws.Clear();
         RenderSettings.Skybox = null;
+        RenderSettings.Sun = null;
         InstalledBackend?.Dispose();
         InstalledBackend = null;
         FrameCount = 0;
