@@ -11,6 +11,17 @@ public sealed class GlPixelTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Fact]
+    public void AWarmedUpVariantIsCompiledBeforeItsFirstDraw()
+    {
+        var shader = RenderScene.FindShader("Test/Keyworded");
+
+        shader.WarmUp([["_GREEN"]]);
+
+        Assert.True(((GlBackend)Graphics.Backend).IsCompiled(shader.Passes[1].GetVariant(["_GREEN"])));
+        Assert.False(((GlBackend)Graphics.Backend).IsCompiled(shader.Passes[1].GetVariant(["_RED"])));
+    }
+
+    [Fact]
     public void BlitThroughAKeywordVariantDrawsThatVariant()
     {
         var target = new RenderTexture(4, 4, 0);

@@ -70,6 +70,19 @@ public sealed class ShaderTests : IDisposable
     }
 
     [Fact]
+    public void WarmUpPreparesEveryPassForEachKeywordSetAhead()
+    {
+        var shader = RenderScene.FindShader("Test/Keyworded");
+
+        shader.WarmUp([["_RED"], [], ["_RED", "_GREEN", "_UNDECLARED"]], instanced: true);
+
+        var prepared = _scene.Backend.Calls.OfType<RecordedPrepare>().Select(p => p.Variant).ToList();
+        Assert.Equal(12, prepared.Count);
+        Assert.Contains(prepared, v => v.Keywords.SequenceEqual(["_RED", "_GREEN", ShaderVariant.InstancingKeyword]));
+        Assert.Same(prepared[0], shader.Passes[0].GetVariant(["_RED"]));
+    }
+
+    [Fact]
     public void UnknownShaderIsNotFound() => Assert.Null(Shader.Find("No/Such/Shader"));
 
     [Theory]

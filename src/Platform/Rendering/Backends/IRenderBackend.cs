@@ -38,6 +38,9 @@ public interface IRenderBackend : IDisposable
 
     void Draw(in DrawRequest request);
 
+    /// <summary>Makes the variant ready to draw with (compiles it) ahead of its first draw.</summary>
+    void Prepare(ShaderVariant variant);
+
     void BeginSample(string name);
 
     void EndSample(string name);

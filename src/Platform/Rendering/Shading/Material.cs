@@ -72,6 +72,8 @@ public sealed class Material : RenderResource, IShaderPropertyHolder
 
     public int PassCount => _shader.PassCount;
 
+    internal IReadOnlyCollection<string> KeywordSet => _keywords;
+
     public void EnableKeyword(string keyword)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);

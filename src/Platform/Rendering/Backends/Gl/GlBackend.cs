@@ -165,14 +165,13 @@ public sealed unsafe class GlBackend : IRenderBackend
         GlNative.Clear(mask);
     }
 
+    public void Prepare(ShaderVariant variant) => ProgramOf(variant);
+
+    internal bool IsCompiled(ShaderVariant variant) => _programs.ContainsKey(variant);
+
     public void Draw(in DrawRequest request)
     {
-        if (!_programs.TryGetValue(request.Variant, out var program))
-        {
-            program = GlProgram.Compile(request.Variant);
-            _programs[request.Variant] = program;
-        }
-
+        var program = ProgramOf(request.Variant);
         if (program is null)
             return;
         _state.Apply(request.RenderState);
@@ -206,6 +205,17 @@ public sealed unsafe class GlBackend : IRenderBackend
         }
 
         return Math.Max(1, run);
+    }
+
+    private GlProgram? ProgramOf(ShaderVariant variant)
+    {
+        if (!_programs.TryGetValue(variant, out var program))
+        {
+            program = GlProgram.Compile(variant);
+            _programs[variant] = program;
+        }
+
+        return program;
     }
 
     public void BeginSample(string name)

@@ -35,6 +35,8 @@ public sealed record RecordedDraw(DrawRequest Request, RenderTexture? Target, IR
     public int InstanceCount => Request.DrawnInstances;
 }
 
+public sealed record RecordedPrepare(ShaderVariant Variant) : RecordedCall;
+
 public sealed record RecordedDiscard(RenderTexture Texture) : RecordedCall;
 
 public sealed record RecordedGenerateMips(RenderTexture Texture) : RecordedCall;

@@ -79,6 +79,8 @@ public sealed class RecordingBackend : IRenderBackend
     public void Draw(in DrawRequest request) =>
         _calls.Add(new RecordedDraw(request, _target, request.Material.ShaderKeywords));
 
+    public void Prepare(ShaderVariant variant) => _calls.Add(new RecordedPrepare(variant));
+
     public void BeginSample(string name) => _calls.Add(new RecordedSample(name, true));
 
     public void EndSample(string name) => _calls.Add(new RecordedSample(name, false));
