@@ -457,6 +457,33 @@ public sealed class GlPixelTests : IDisposable
         Assert.Equal(expected, Graphics.ReadPixels(target).Select(c => MathF.Round(c.R)));
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, true)]
+    public void MultisampledCamerasSmoothTheirGeometryEdges(int samples, bool smooth)
+    {
+        Graphics.PipelineAsset = new RenderPipelineAsset { MsaaSampleCount = samples, SupportsCameraDepthTexture = true };
+        var target = new RenderTexture(16, 16, 24);
+        var camera = _scene.AddCamera();
+        camera.TargetTexture = target;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.WorldToCameraMatrix = Matrix4.Identity;
+        camera.ProjectionMatrix = Matrix4.Identity;
+        var triangle = new Mesh();
+        triangle.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 0.3f, 0)];
+        triangle.Triangles = [0, 1, 2];
+        _scene.AddRenderer("Triangle", new Material(RenderScene.FindShader(BuiltinShaders.Unlit)), Vector3.Zero, triangle);
+        _scene.Engine.Step();
+
+        Graphics.RenderFrame(16, 16);
+        var pixels = Graphics.ReadPixels(target);
+
+        Assert.Equal(smooth, pixels.Any(c => c.R is > 0.1f and < 0.9f));
+        AssertColor(Color.White, pixels[(8 * 16) + 2]);
+        Assert.Equal(0.5f, Graphics.ReadDepth(target)[(8 * 16) + 2], 3);
+    }
+
     private static Texture2D Solid(Color color)
     {
         var texture = new Texture2D(4, 4);

@@ -21,7 +21,6 @@ public sealed unsafe class GlBackend : IRenderBackend
     private readonly GlStateCache _state = new();
     private readonly List<RenderTexture> _colors = [];
     private int _colorsMip;
-    private uint _framebuffer;
     private readonly RenderTexture[] _single = new RenderTexture[1];
     private Matrix4 _view = Matrix4.Identity;
     private Matrix4 _projection = Matrix4.Identity;
@@ -101,8 +100,8 @@ public sealed unsafe class GlBackend : IRenderBackend
         }
 
         GlNative.SetCapability(GlNative.FramebufferSrgb, srgb);
-        _framebuffer = colors.Length == 0 && depth is null ? 0 : _textures.Framebuffer(colors, depth, mipLevel);
-        GlNative.BindFramebuffer(_framebuffer);
+        GlNative.SetCapability(GlNative.Multisample, true);
+        _textures.Bind(colors.Length == 0 && depth is null ? 0 : _textures.Framebuffer(colors, depth, mipLevel));
     }
 
     public void GenerateMips(RenderTexture texture) => _textures.GenerateMips(texture, automaticOnly: false);
@@ -125,10 +124,8 @@ public sealed unsafe class GlBackend : IRenderBackend
 
         uint from = _textures.SourceFramebuffer(source, sourceMip);
         uint to = depth ? _textures.Framebuffer([], destination, 0) : _textures.Framebuffer([destination], null, destinationMip);
-        if (depth)
-            _state.PrepareClear();
         GlNative.CopyFramebuffer(from, to, width, height, depth);
-        GlNative.BindFramebuffer(_framebuffer);
+        _textures.Bind(_textures.Bound);
     }
 
     public void SetViewport(RectInt viewport) => Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
