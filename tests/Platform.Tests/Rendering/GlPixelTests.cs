@@ -165,27 +165,77 @@ public sealed class GlPixelTests : IDisposable
         Assert.Equal(0.2f + MathF.Sqrt(0.5f), pixels[(32 * 64) + 40].R, 1);
     }
 
-    /// <summary>A 64x64 view straight down on a lit box over a ground plane, the sun shining along (1, -1, 0).</summary>
-    private Color[] RenderBoxOverGround(RenderPipelineAsset asset, Action<MeshRenderer>? configureGround = null)
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AGroundThatShadowsItselfAtAGrazingAngleShowsNoAcne(int cascades)
+    {
+        var asset = new RenderPipelineAsset { ShadowDistance = 30, ShadowCascadeCount = cascades, MainLightShadowmapResolution = 1024 };
+        var pixels = RenderBoxOverGround(asset, ground => ground.CastShadows = true, box: false, sun: new Vector3(1, -0.3f, 0.2f));
+
+        float lit = pixels.Max(c => c.R);
+        Assert.All(pixels, c => Assert.Equal(lit, c.R, 2));
+    }
+
+    [Fact]
+    public void ShadowEdgesAreFilteredNotStairStepped()
+    {
+        var pixels = RenderBoxOverGround(new RenderPipelineAsset { ShadowDistance = 30, MainLightShadowmapResolution = 128 });
+
+        float shadowed = pixels.Min(c => c.R), lit = pixels.Max(c => c.R);
+        int between = pixels.Count(c => c.R > shadowed + 0.1f && c.R < lit - 0.1f);
+        Assert.InRange(between, 8, 400);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(10f)]
+    [InlineData(100f)]
+    public void LightSpacePerspectiveShadowsCoverWhatOrdinaryShadowsCover(float near)
+    {
+        // Boxes from 8 to 26 units ahead of a camera looking down the ground at a slant.
+        Vector3[] boxes = [new(0, 0.5f, 5), new(-2, 0.5f, 15), new(2, 0.5f, 25), new(0, 0.5f, 35)];
+        var view = (new Vector3(0, 4, -6), Rotations.Euler(15, 0, 0));
+        var ordinary = Shadowed(RenderBoxOverGround(new RenderPipelineAsset { ShadowDistance = 50, MainLightShadowmapResolution = 1024 }, boxes: boxes, view: view, groundSize: 200));
+        var perspective = Shadowed(RenderBoxOverGround(new RenderPipelineAsset { ShadowDistance = 50, MainLightShadowmapResolution = 1024, LightSpacePerspectiveLightMap = true, LisPSMNearPlane = near }, boxes: boxes, view: view, groundSize: 200));
+
+        int differing = ordinary.Zip(perspective).Count(p => p.First != p.Second);
+        Assert.InRange(ordinary.Count(s => s), 40, 2000);
+        Assert.InRange(differing, 0, 16);
+
+        static bool[] Shadowed(Color[] pixels) => [.. pixels.Select(c => c.R < 0.55f)];
+    }
+
+    /// <summary>A 64x64 view (straight down unless given) on lit boxes (one unless given or left out) over a ground plane, the sun shining along (1, -1, 0) unless given.</summary>
+    private Color[] RenderBoxOverGround(RenderPipelineAsset asset, Action<MeshRenderer>? configureGround = null, bool box = true, Vector3? sun = null, Vector3[]? boxes = null, (Vector3 Position, Quaternion Rotation)? view = null, float groundSize = 20)
     {
         Graphics.PipelineAsset = asset;
         var target = new RenderTexture(64, 64, 24);
-        var camera = _scene.AddCamera(position: new Vector3(0, 10, 0));
-        camera.Owner.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        var camera = _scene.AddCamera(position: view?.Position ?? new Vector3(0, 10, 0));
+        camera.Owner.Transform.Rotation = view?.Rotation ?? Rotations.Euler(90, 0, 0);
         camera.TargetTexture = target;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.White;
         var light = new SceneObject("Sun").AddComponent<Light>();
         light.CastsShadows = true;
         light.ShadowStrength = 0.8f;
-        light.Owner.Transform.Forward = new Vector3(1, -1, 0);
+        light.Owner.Transform.Forward = sun ?? new Vector3(1, -1, 0);
         var lit = new Material(RenderScene.FindShader(BuiltinShaders.Lit));
-        var ground = _scene.AddRenderer("Ground", lit, Vector3.Zero, Meshes.Plane(20));
+        var ground = _scene.AddRenderer("Ground", lit, Vector3.Zero, Meshes.Plane(groundSize));
         ground.CastShadows = false;
         configureGround?.Invoke(ground);
-        _scene.AddRenderer("Box", lit, new Vector3(0, 1.5f, 0), Meshes.Cube());
+        foreach (var position in boxes ?? (box ? [new Vector3(0, 1.5f, 0)] : []))
+            _scene.AddRenderer("Box", lit, position, Meshes.Cube());
         _scene.Engine.Step();
 
         Graphics.RenderFrame(64, 64);
-        return Graphics.ReadPixels(target);
+        var pixels = Graphics.ReadPixels(target);
+        foreach (var renderer in Renderer.AllEnabled.ToList())
+            renderer.Owner.Destroy();
+        light.Owner.Destroy();
+        camera.Owner.Destroy();
+        _scene.Engine.Step();
+        return pixels;
     }
 
     [Fact]

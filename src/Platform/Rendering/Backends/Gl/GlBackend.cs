@@ -319,7 +319,7 @@ public sealed unsafe class GlBackend : IRenderBackend
                 UploadArray(location, uniform, perInstance, instanceOffset);
             else if (TryFind(block, material, globals, id, out var value))
                 Upload(location, uniform, value, ref unit);
-            else if (uniform.Type == UniformType.Sampler2D)
+            else if (uniform.Type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
                 BindTexture(location, Texture2D.BlackTexture, ref unit);
             else if (uniform.Type == UniformType.SamplerCube)
                 BindTexture(location, Cubemap.BlackCubemap, ref unit);

@@ -31,6 +31,7 @@ internal static unsafe class GlNative
     public const uint StencilTest = 0x0B90;
     public const uint PolygonOffsetFill = 0x8037;
     public const uint Multisample = 0x809D;
+    public const uint DepthClamp = 0x864F;
     public const uint HalfFloat = 0x140B;
     public const uint Red = 0x1903;
     public const uint Rg = 0x8227;
@@ -62,6 +63,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, uint, void> s_bindRenderbuffer;
     private static delegate* unmanaged<uint, int, uint, int, int, void> s_renderbufferStorageMultisample;
     private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
+    private static delegate* unmanaged<uint, uint, int, void> s_texParameteri;
     private static delegate* unmanaged<int, uint*, void> s_genTextures;
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
     private static delegate* unmanaged<uint, void> s_generateMipmap;
@@ -108,6 +110,7 @@ internal static unsafe class GlNative
         s_bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Resolve("glBindRenderbuffer");
         s_renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Resolve("glRenderbufferStorageMultisample");
         s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve("glFramebufferRenderbuffer");
+        s_texParameteri = (delegate* unmanaged<uint, uint, int, void>)Resolve("glTexParameteri");
         s_genTextures = (delegate* unmanaged<int, uint*, void>)Resolve("glGenTextures");
         s_bindTexture = (delegate* unmanaged<uint, uint, void>)Resolve("glBindTexture");
         s_generateMipmap = (delegate* unmanaged<uint, void>)Resolve("glGenerateMipmap");
@@ -194,6 +197,15 @@ internal static unsafe class GlNative
     /// <summary>Gives a level of the bound 2D texture storage of a sized format, with optional data.</summary>
     public static void TexImage(int level, uint internalFormat, int width, int height, uint format, uint type, void* data) =>
         s_texImage2D(Texture2D, level, (int)internalFormat, width, height, 0, format, type, data);
+
+    /// <summary>Makes samplers of the bound 2D depth texture compare a reference with it (less-or-equal passes), filtered.</summary>
+    public static void CompareDepths()
+    {
+        s_texParameteri(Texture2D, 0x884C, 0x884E);
+        s_texParameteri(Texture2D, 0x884D, 0x0203);
+        s_texParameteri(Texture2D, 0x2801, 0x2601);
+        s_texParameteri(Texture2D, 0x2800, 0x2601);
+    }
 
     public static void GenerateMipmap() => s_generateMipmap(Texture2D);
 

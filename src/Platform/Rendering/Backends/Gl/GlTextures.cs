@@ -349,7 +349,16 @@ internal sealed unsafe class GlTextures : IDisposable
         if (color != 0)
             ApplySampling(color, texture);
         if (depth != 0)
+        {
             ApplySampling(depth, texture);
+            if (descriptor.ShadowSamplingMode == ShadowSamplingMode.CompareDepths)
+            {
+                GlNative.BindTexture(depth);
+                GlNative.CompareDepths();
+                GlNative.BindTexture(0);
+            }
+        }
+
         uint msaaColor = previous.MsaaColor, msaaDepth = previous.MsaaDepth;
         int samples = Math.Clamp(descriptor.MsaaSamples, 1, 8);
         if (samples > 1 && msaaColor == 0 && color != 0)
