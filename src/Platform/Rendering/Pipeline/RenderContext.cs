@@ -12,6 +12,7 @@ public sealed class RenderContext
 {
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int MainTexTexelSizeId = Shader.PropertyToID("_MainTex_TexelSize");
+    private static readonly int BlitTargetSizeId = Shader.PropertyToID("_BlitTargetSize");
     private readonly Stack<(Camera Camera, RenderTexture? FinalTarget)> _cameras = new();
     private Material? _copyMaterial;
     private bool _copyShaderMissingLogged;
@@ -147,13 +148,15 @@ public sealed class RenderContext
 
     internal Texture? ResolveTexture(RenderTargetIdentifier identifier) => identifier.Texture ?? ResolveTarget(identifier);
 
-    /// <summary>A full-screen draw into the destination; without source the material keeps its own "_MainTex".</summary>
+    /// <summary>A full-screen draw into the destination; without source the material keeps its own "_MainTex". Sets "_BlitTargetSize" (width, height, 1 / width, 1 / height).</summary>
     internal void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
         material ??= CopyMaterial;
         if (material is null)
             return;
         SetTarget(destination, null);
+        float width = destination?.Width ?? Graphics.ScreenWidth, height = destination?.Height ?? Graphics.ScreenHeight;
+        Shader.SetGlobalVector(BlitTargetSizeId, new Vector4(width, height, 1 / width, 1 / height));
         if (source is not null)
         {
             material.SetTexture(MainTexId, source);

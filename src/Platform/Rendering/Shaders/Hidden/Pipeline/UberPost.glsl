@@ -5,6 +5,7 @@
 #default _DistortionFullScreenNoiseTex black
 
 uniform sampler2D _MainTex;
+#include "BlitSource.glslinc"
 uniform vec4 _Vignette_Params;
 uniform vec4 _Vignette_Color;
 uniform sampler2D _ScreenEffectTex;
@@ -22,14 +23,16 @@ uniform vec4 _Time;
 in vec2 v_Uv;
 void main()
 {
-    vec2 uv = v_Uv;
 #ifdef _CUSTOM_DISTORTION
     // Effect objects paint their offset into red/green around 0.5; the noise adds a heat shimmer.
+    vec2 uv = v_Uv;
     vec4 effect = texture(_ScreenEffectTex, uv);
     vec2 noise = texture(_DistortionFullScreenNoiseTex, uv + vec2(_Time.y * _HeatTime)).rg - 0.5;
     uv += (effect.rg - 0.5) * effect.a * 0.1 + noise * _HeatForce * 0.05;
-#endif
     vec4 color = texture(_MainTex, uv);
+#else
+    vec4 color = BlitSource(v_Uv);
+#endif
 #ifdef _VIGNETTE
     // x intensity, y smoothness, zw centre.
     float d = length((v_Uv - _Vignette_Params.zw) * 2.0) * 0.7071;
