@@ -258,7 +258,7 @@ public sealed class RenderContext
                 DrawPass(c.Mesh, c.SubmeshIndex, c.Matrix, c.Material, c.ShaderPass, c.Properties, null);
                 break;
             case DrawMeshInstancedCommand c:
-                DrawPass(c.Mesh, c.SubmeshIndex, Matrix4.Identity, c.Material, c.ShaderPass, null, c.Matrices);
+                DrawPass(c.Mesh, c.SubmeshIndex, Matrix4.Identity, c.Material, c.ShaderPass, c.Properties, c.Matrices);
                 break;
             case SetGlobalPropertyCommand c:
                 Shader.Globals.Set(c.NameId, c.Value);
