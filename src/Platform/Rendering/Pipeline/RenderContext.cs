@@ -15,6 +15,7 @@ public sealed class RenderContext
     private static readonly int BlitTargetSizeId = Shader.PropertyToID("_BlitTargetSize");
     private readonly Stack<(Camera Camera, RenderTexture? FinalTarget)> _cameras = new();
     private Material? _copyMaterial;
+    private Mesh? _skyCube;
     private bool _copyShaderMissingLogged;
 
     internal RenderContext(IRenderBackend backend)
@@ -94,6 +95,18 @@ public sealed class RenderContext
                 }
             }
         }
+    }
+
+    /// <summary>Draws the scene's sky (<see cref="RenderSettings.Skybox"/>, first pass) around the camera into the bound target, where nothing nearer was drawn.</summary>
+    public void DrawSkybox(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (RenderSettings.Skybox is not { } sky || !sky)
+            return;
+        if (_skyCube is not { IsDestroyed: false })
+            _skyCube = Meshes.Cube();
+        SetViewProjection(camera.WorldToCameraMatrix, camera.GetGpuProjectionMatrix(camera.TargetTexture is not null));
+        DrawPass(_skyCube, 0, Matrix4.Identity, sky, 0, null, null);
     }
 
     internal void BeginCamera(Camera camera, RenderTexture? finalTarget)
