@@ -26,7 +26,9 @@ var positions = Grid(Objects);
 double plainFrame = MeasurePlainFrame(positions);
 var loop = new FrameLoop();
 Graphics.Initialize(new GlBackend());
-double pipelineFrame = MeasurePipelineFrame(positions, loop);
+double pipelineFrame = MeasurePipelineFrame(positions, loop, BuiltinShaders.Unlit, shadows: false);
+double litFrame = MeasurePipelineFrame(positions, loop, BuiltinShaders.Lit, shadows: false);
+double shadowedFrame = MeasurePipelineFrame(positions, loop, BuiltinShaders.Lit, shadows: true);
 double plainBlit = MeasurePlainBlit();
 var passes = MeasurePipelinePasses();
 Graphics.Shutdown();
@@ -37,6 +39,7 @@ Console.WriteLine($"objects {Objects}, {Frames} measured steps after {Warmup} wa
 Console.WriteLine($"plain Raylib frame    : {plainFrame:F3} ms");
 Console.WriteLine($"render pipeline frame : {pipelineFrame:F3} ms");
 Console.WriteLine($"ratio frame pipeline/plain : {pipelineFrame / plainFrame:F2} (limit 1.00)");
+Console.WriteLine($"lit, with main-light shadows : {shadowedFrame:F3} ms (shadow map and filtered receivers {shadowedFrame - litFrame:F3} ms over {litFrame:F3} ms)");
 Console.WriteLine($"plain Raylib blit     : {plainBlit:F3} ms");
 bool passesWithin = true;
 foreach (var (name, ms) in passes)
@@ -95,15 +98,18 @@ static double MeasurePlainFrame(Vector3[] positions)
     return ms;
 }
 
-static double MeasurePipelineFrame(Vector3[] positions, FrameLoop loop)
+static double MeasurePipelineFrame(Vector3[] positions, FrameLoop loop, string shader, bool shadows)
 {
-    Graphics.PipelineAsset = new RenderPipelineAsset { SupportsMainLightShadows = false, SupportsHdr = false };
+    Graphics.PipelineAsset = new RenderPipelineAsset { SupportsMainLightShadows = shadows, SupportsHdr = false };
+    var sun = new SceneObject("Sun");
+    sun.Transform.Forward = new Vector3(1, -1, 0.5f);
+    sun.AddComponent<Light>().CastsShadows = true;
     var cameraObject = new SceneObject("Camera") { Tag = "MainCamera" };
     cameraObject.Transform.Position = new Vector3(0, 70, -25);
     cameraObject.Transform.LookAt(new Vector3(0, 0, 33));
     cameraObject.AddComponent<Platform.Rendering.Camera>().ClearFlags = CameraClearFlags.SolidColor;
     var mesh = Meshes.Cube();
-    var material = new Material(Find(BuiltinShaders.Unlit));
+    var material = new Material(Find(shader));
     var boxes = new List<SceneObject>();
     foreach (var position in positions)
     {
@@ -122,6 +128,7 @@ static double MeasurePipelineFrame(Vector3[] positions, FrameLoop loop)
     foreach (var box in boxes)
         box.Destroy();
     cameraObject.Destroy();
+    sun.Destroy();
     loop.Tick(1f / 60f);
     return ms;
 }
