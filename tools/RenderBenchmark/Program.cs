@@ -5,47 +5,65 @@ using Platform;
 using Platform.Rendering;
 using Raylib_cs;
 using Material = Platform.Rendering.Material;
+using Mesh = Raylib_cs.Mesh;
 using RaylibColor = Raylib_cs.Color;
 using RenderTexture = Platform.Rendering.RenderTexture;
 using Shader = Platform.Rendering.Shader;
 
 // Times, with the GPU finished before and after every measured step, one frame of 2,000 meshes
 // through the render pipeline against plain Raylib, and the pipeline's full-screen passes against a
-// plain Raylib blit of the same size, in the same window and run. Run it under Xvfb:
+// plain Raylib blit of the same size, in the same window and run. The two sides of a comparison
+// alternate in short runs, so that the load of a shared machine weighs on both alike. Run it under Xvfb:
 //   xvfb-run -a dotnet run -c Release --project tools/RenderBenchmark
 const int Objects = 2000;
-const int Frames = 200;
-const int Warmup = 20;
-const int Width = 1280;
-const int Height = 720;
+const int Rounds = 20;
+const int StepsPerRound = 10;
+const int Width = Screen.Width;
+const int Height = Screen.Height;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(Width, Height, "render benchmark");
-var positions = Grid(Objects);
-
-double plainFrame = MeasurePlainFrame(positions);
 var loop = new FrameLoop();
 Graphics.Initialize(new GlBackend());
-double pipelineFrame = MeasurePipelineFrame(positions, loop, BuiltinShaders.Unlit, shadows: false);
-double litFrame = MeasurePipelineFrame(positions, loop, BuiltinShaders.Lit, shadows: false);
-double shadowedFrame = MeasurePipelineFrame(positions, loop, BuiltinShaders.Lit, shadows: true);
-double plainBlit = MeasurePlainBlit();
-var passes = MeasurePipelinePasses();
+var positions = Grid(Objects);
+
+var plainScene = new PlainScene(positions);
+var asset = new RenderPipelineAsset { SupportsMainLightShadows = false, SupportsHdr = false };
+Graphics.PipelineAsset = asset;
+var pipelineScene = new PipelineScene(positions, loop);
+var (plainFrame, pipelineFrame) = Compare(plainScene.Draw, () => Graphics.RenderFrame(Width, Height));
+pipelineScene.CheckAllDrawn();
+
+pipelineScene.UseShader(BuiltinShaders.Lit);
+var (litFrame, shadowedFrame) = Compare(
+    () => { asset.SupportsMainLightShadows = false; Graphics.RenderFrame(Width, Height); },
+    () => { asset.SupportsMainLightShadows = true; Graphics.RenderFrame(Width, Height); });
+pipelineScene.Dispose();
+plainScene.Dispose();
+
+var blits = new Blits();
+var passes = new List<(string Name, double Plain, double Pass)>();
+foreach (var (name, pass) in blits.Passes)
+{
+    var (plain, ms) = Compare(blits.PlainBlit, pass);
+    passes.Add((name, plain, ms));
+}
+
+blits.Dispose();
 Graphics.Shutdown();
 loop.Shutdown();
 Raylib.CloseWindow();
 
-Console.WriteLine($"objects {Objects}, {Frames} measured steps after {Warmup} warm-up ones, {Width}x{Height}, GPU finished around every step");
+Console.WriteLine($"objects {Objects}, {Width}x{Height}, medians of {Rounds * StepsPerRound} steps a side, GPU finished around every step");
 Console.WriteLine($"plain Raylib frame    : {plainFrame:F3} ms");
 Console.WriteLine($"render pipeline frame : {pipelineFrame:F3} ms");
 Console.WriteLine($"ratio frame pipeline/plain : {pipelineFrame / plainFrame:F2} (limit 1.00)");
-Console.WriteLine($"lit, with main-light shadows : {shadowedFrame:F3} ms (shadow map and filtered receivers {shadowedFrame - litFrame:F3} ms over {litFrame:F3} ms)");
-Console.WriteLine($"plain Raylib blit     : {plainBlit:F3} ms");
+Console.WriteLine($"lit frame, shadows on : {shadowedFrame:F3} ms, off {litFrame:F3} ms (shadow map and filtered receivers {shadowedFrame - litFrame:F3} ms)");
 bool passesWithin = true;
-foreach (var (name, ms) in passes)
+foreach (var (name, plain, ms) in passes)
 {
-    Console.WriteLine($"ratio {name,-22} : {ms / plainBlit:F2} ({ms:F3} ms, limit 1.50)");
-    passesWithin &= ms / plainBlit <= 1.5;
+    Console.WriteLine($"ratio {name,-20} / plain blit : {ms / plain:F2} ({ms:F3} ms against {plain:F3} ms, limit 1.50)");
+    passesWithin &= ms / plain <= 1.5;
 }
 
 return pipelineFrame / plainFrame <= 1.0 && passesWithin ? 0 : 1;
@@ -59,117 +77,157 @@ static Vector3[] Grid(int count)
     return points;
 }
 
-// The median time of a step from a finished GPU to a finished GPU, drawn inside the window's frame.
-static double Measure(Action step)
+// The median times of two steps, each from a finished GPU to a finished GPU inside the window's
+// frame, run in alternating runs after one warm-up round.
+static (double A, double B) Compare(Action a, Action b)
 {
-    var times = new double[Frames];
-    for (int i = 0; i < Warmup + Frames; i++)
+    var timesA = new List<double>();
+    var timesB = new List<double>();
+    for (int round = 0; round <= Rounds; round++)
     {
-        Raylib.BeginDrawing();
-        Gl.Finish();
-        long start = Stopwatch.GetTimestamp();
-        step();
-        Rlgl.DrawRenderBatchActive();
-        Gl.Finish();
-        if (i >= Warmup)
-            times[i - Warmup] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Raylib.EndDrawing();
+        Run(a, round > 0 ? timesA : null);
+        Run(b, round > 0 ? timesB : null);
     }
 
-    Array.Sort(times);
-    return times[Frames / 2];
+    return (Median(timesA), Median(timesB));
+
+    static void Run(Action step, List<double>? times)
+    {
+        for (int i = 0; i < StepsPerRound; i++)
+        {
+            Raylib.BeginDrawing();
+            Gl.Finish();
+            long start = Stopwatch.GetTimestamp();
+            step();
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            Raylib.EndDrawing();
+        }
+    }
+
+    static double Median(List<double> times)
+    {
+        times.Sort();
+        return times[times.Count / 2];
+    }
 }
 
-static double MeasurePlainFrame(Vector3[] positions)
+
+/// <summary>The meshes drawn with plain Raylib calls.</summary>
+internal sealed class PlainScene(Vector3[] positions) : IDisposable
 {
-    var mesh = Raylib.GenMeshCube(1, 1, 1);
-    var material = Raylib.LoadMaterialDefault();
-    var camera = new Camera3D(new Vector3(0, 70, -25), new Vector3(0, 0, 33), new Vector3(0, 1, 0), 60, CameraProjection.Perspective);
-    var transforms = positions.Select(p => Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p))).ToArray();
-    double ms = Measure(() =>
+    private readonly Mesh _mesh = Raylib.GenMeshCube(1, 1, 1);
+    private readonly Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+    private readonly Camera3D _camera = new(new Vector3(0, 70, -25), new Vector3(0, 0, 33), new Vector3(0, 1, 0), 60, CameraProjection.Perspective);
+    private readonly Matrix4x4[] _transforms = [.. positions.Select(p => Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p)))];
+
+    public void Draw()
     {
         Raylib.ClearBackground(RaylibColor.DarkBlue);
-        Raylib.BeginMode3D(camera);
-        foreach (var transform in transforms)
-            Raylib.DrawMesh(mesh, material, transform);
+        Raylib.BeginMode3D(_camera);
+        foreach (var transform in _transforms)
+            Raylib.DrawMesh(_mesh, _material, transform);
         Raylib.EndMode3D();
-    });
-    Raylib.UnloadMesh(mesh);
-    return ms;
-}
-
-static double MeasurePipelineFrame(Vector3[] positions, FrameLoop loop, string shader, bool shadows)
-{
-    Graphics.PipelineAsset = new RenderPipelineAsset { SupportsMainLightShadows = shadows, SupportsHdr = false };
-    var sun = new SceneObject("Sun");
-    sun.Transform.Forward = new Vector3(1, -1, 0.5f);
-    sun.AddComponent<Light>().CastsShadows = true;
-    var cameraObject = new SceneObject("Camera") { Tag = "MainCamera" };
-    cameraObject.Transform.Position = new Vector3(0, 70, -25);
-    cameraObject.Transform.LookAt(new Vector3(0, 0, 33));
-    cameraObject.AddComponent<Platform.Rendering.Camera>().ClearFlags = CameraClearFlags.SolidColor;
-    var mesh = Meshes.Cube();
-    var material = new Material(Find(shader));
-    var boxes = new List<SceneObject>();
-    foreach (var position in positions)
-    {
-        var box = new SceneObject("Box");
-        box.Transform.Position = position;
-        box.AddComponent<MeshFilter>().SharedMesh = mesh;
-        box.AddComponent<MeshRenderer>().SharedMaterial = material;
-        boxes.Add(box);
     }
 
-    loop.Tick(1f / 60f);
-    double ms = Measure(() => Graphics.RenderFrame(Width, Height));
-    int drawn = Renderer.AllEnabled.Count(r => r.IsVisible);
-    if (drawn != positions.Length)
-        throw new InvalidOperationException($"The camera sees {drawn} of {positions.Length} objects; both sides must draw all of them.");
-    foreach (var box in boxes)
-        box.Destroy();
-    cameraObject.Destroy();
-    sun.Destroy();
-    loop.Tick(1f / 60f);
-    return ms;
+    public void Dispose() => Raylib.UnloadMesh(_mesh);
 }
 
-// Raylib's own full-screen copy: a render texture drawn into another with its default shader.
-static double MeasurePlainBlit()
+/// <summary>The same meshes as scene objects drawn by the pipeline's camera, lit by a sun.</summary>
+internal sealed class PipelineScene : IDisposable
 {
-    var source = Raylib.LoadRenderTexture(Width, Height);
-    var destination = Raylib.LoadRenderTexture(Width, Height);
-    double ms = Measure(() =>
+    private readonly List<SceneObject> _objects = [];
+    private readonly Material _material = new(Screen.Shader(BuiltinShaders.Unlit));
+    private readonly FrameLoop _loop;
+
+    public PipelineScene(Vector3[] positions, FrameLoop loop)
     {
-        Raylib.BeginTextureMode(destination);
-        Raylib.DrawTextureRec(source.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, RaylibColor.White);
-        Raylib.EndTextureMode();
-    });
-    Raylib.UnloadRenderTexture(source);
-    Raylib.UnloadRenderTexture(destination);
-    return ms;
+        _loop = loop;
+        var camera = new SceneObject("Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0, 70, -25);
+        camera.Transform.LookAt(new Vector3(0, 0, 33));
+        camera.AddComponent<Platform.Rendering.Camera>().ClearFlags = CameraClearFlags.SolidColor;
+        var sun = new SceneObject("Sun");
+        sun.Transform.Forward = new Vector3(1, -1, 0.5f);
+        sun.AddComponent<Light>().CastsShadows = true;
+        _objects.AddRange([camera, sun]);
+        var mesh = Meshes.Cube();
+        foreach (var position in positions)
+        {
+            var box = new SceneObject("Box");
+            box.Transform.Position = position;
+            box.AddComponent<MeshFilter>().SharedMesh = mesh;
+            box.AddComponent<MeshRenderer>().SharedMaterial = _material;
+            _objects.Add(box);
+        }
+
+        loop.Tick(1f / 60f);
+    }
+
+    public void UseShader(string name) => _material.Shader = Screen.Shader(name);
+
+    public void CheckAllDrawn()
+    {
+        int drawn = Renderer.AllEnabled.Count(r => r.IsVisible);
+        if (drawn != Renderer.AllEnabled.Count)
+            throw new InvalidOperationException($"The camera sees {drawn} of {Renderer.AllEnabled.Count} objects; both sides must draw all of them.");
+    }
+
+    public void Dispose()
+    {
+        foreach (var sceneObject in _objects)
+            sceneObject.Destroy();
+        _loop.Tick(1f / 60f);
+    }
 }
 
-// The pipeline's full-screen passes, each a blit of the camera's size as a camera runs it.
-static List<(string Name, double Ms)> MeasurePipelinePasses()
+/// <summary>Raylib's own full-screen copy (a render texture drawn into another with its default shader) and the pipeline's full-screen passes as a camera runs them.</summary>
+internal sealed class Blits : IDisposable
 {
-    var color = new RenderTexture(Width, Height, 0);
-    var depth = new RenderTexture(new RenderTextureDescriptor(Width, Height, RenderTextureFormat.Depth, 24)) { FilterMode = FilterMode.Point };
-    var destination = new RenderTexture(Width, Height, 0);
-    var depthCopy = new RenderTexture(Width, Height, 0, RenderTextureFormat.RFloat);
-    var uber = new Material(Find(BuiltinShaders.UberPost));
-    uber.EnableKeyword(PostProcessPass.VignetteKeyword);
-    uber.SetVector("_Vignette_Params", new Vector4(0.5f, 0.2f, 0.5f, 0.5f));
-    var copyDepth = new Material(Find(BuiltinShaders.CopyDepth));
-    copyDepth.SetTexture("_SourceDepth", depth);
-    return
+    private readonly RenderTexture2D _plainSource = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+    private readonly RenderTexture2D _plainDestination = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+    private readonly RenderTexture _color = new(Screen.Width, Screen.Height, 0);
+    private readonly RenderTexture _destination = new(Screen.Width, Screen.Height, 0);
+    private readonly RenderTexture _depthCopy = new(Screen.Width, Screen.Height, 0, RenderTextureFormat.RFloat);
+    private readonly Material _uber = new(Screen.Shader(BuiltinShaders.UberPost));
+    private readonly Material _copyDepth = new(Screen.Shader(BuiltinShaders.CopyDepth));
+
+    public Blits()
+    {
+        _uber.EnableKeyword(PostProcessPass.VignetteKeyword);
+        _uber.SetVector("_Vignette_Params", new Vector4(0.5f, 0.2f, 0.5f, 0.5f));
+        _copyDepth.SetTexture("_SourceDepth", new RenderTexture(new RenderTextureDescriptor(Screen.Width, Screen.Height, RenderTextureFormat.Depth, 24)) { FilterMode = FilterMode.Point });
+    }
+
+    public IEnumerable<(string Name, Action Pass)> Passes =>
     [
-        ("copy (final blit)", Measure(() => Graphics.Blit(color, destination))),
-        ("uber post, vignette", Measure(() => Graphics.Blit(color, destination, uber, 0))),
-        ("copy depth", Measure(() => Graphics.Blit(null, depthCopy, copyDepth, 0))),
+        ("copy (final blit)", () => Graphics.Blit(_color, _destination)),
+        ("uber post, vignette", () => Graphics.Blit(_color, _destination, _uber, 0)),
+        ("copy depth", () => Graphics.Blit(null, _depthCopy, _copyDepth, 0)),
     ];
+
+    public void PlainBlit()
+    {
+        Raylib.BeginTextureMode(_plainDestination);
+        Raylib.DrawTextureRec(_plainSource.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height), Vector2.Zero, RaylibColor.White);
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(_plainSource);
+        Raylib.UnloadRenderTexture(_plainDestination);
+    }
 }
 
-static Shader Find(string name) => Shader.Find(name) ?? throw new InvalidOperationException($"The pipeline's shader {name} is missing.");
+internal static class Screen
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    public static Shader Shader(string name) => Platform.Rendering.Shader.Find(name) ?? throw new InvalidOperationException($"The pipeline's shader {name} is missing.");
+}
 
 internal static class Gl
 {

@@ -18,9 +18,21 @@ uniform vec4 _Time;
 #zwrite off
 #ztest always
 #cull off
-#include "FullScreenVertex.glslinc"
+#ifdef VERTEX
+out vec2 v_Uv;
+// The vignette's offset from its centre, scaled so that its length is 1 at the corners; linear, so
+// interpolated exactly.
+out vec2 v_Vignette;
+void main()
+{
+    v_Uv = a_Uv0;
+    v_Vignette = (a_Uv0 - _Vignette_Params.zw) * 1.4142;
+    gl_Position = vec4(a_Position.xy, 0.0, 1.0);
+}
+#endif
 #ifdef FRAGMENT
 in vec2 v_Uv;
+in vec2 v_Vignette;
 void main()
 {
 #ifdef _CUSTOM_DISTORTION
@@ -35,8 +47,7 @@ void main()
 #endif
 #ifdef _VIGNETTE
     // x intensity, y smoothness, zw centre.
-    float d = length((v_Uv - _Vignette_Params.zw) * 2.0) * 0.7071;
-    float amount = smoothstep(1.0 - _Vignette_Params.y, 1.0, d) * _Vignette_Params.x;
+    float amount = smoothstep(1.0 - _Vignette_Params.y, 1.0, length(v_Vignette)) * _Vignette_Params.x;
     color.rgb = mix(color.rgb, _Vignette_Color.rgb, clamp(amount, 0.0, 1.0));
 #endif
     o_Color = color;
