@@ -534,6 +534,23 @@ public sealed class GlPixelTests : IDisposable
         Assert.Equal(0.5f, Graphics.ReadDepth(target)[(8 * 16) + 2], 3);
     }
 
+    [Fact]
+    public void TheVignetteDarkensTheCornersAndLeavesTheCentre()
+    {
+        var uber = new Material(RenderScene.FindShader(BuiltinShaders.UberPost));
+        uber.EnableKeyword(PostProcessPass.VignetteKeyword);
+        uber.SetVector("_Vignette_Params", new Vector4(1, 0.5f, 0.5f, 0.5f));
+        uber.SetColor("_Vignette_Color", Color.Black);
+        var target = new RenderTexture(16, 16, 0);
+
+        Graphics.Blit(Solid(Color.White), target, uber, 0);
+        var pixels = Graphics.ReadPixels(target);
+
+        AssertColor(Color.White, pixels[(8 * 16) + 8]);
+        Assert.InRange(pixels[0].R, 0f, 0.05f);
+        Assert.InRange(pixels[(8 * 16) + 0].R, 0.3f, 0.8f);
+    }
+
     private static Texture2D Solid(Color color)
     {
         var texture = new Texture2D(4, 4);
