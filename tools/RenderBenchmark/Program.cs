@@ -11,33 +11,34 @@ using RenderTexture = Platform.Rendering.RenderTexture;
 using Shader = Platform.Rendering.Shader;
 
 // Times, with the GPU finished before and after every measured step, one frame of 2,000 meshes
-// through the render pipeline against plain Raylib, and the pipeline's full-screen passes against a
+// through the engine host's frame (update, render pipeline, UI) against plain Raylib, and the pipeline's full-screen passes against a
 // plain Raylib blit of the same size, in the same window and run. The two sides of a comparison
 // alternate in short runs, so that the load of a shared machine weighs on both alike. Run it under Xvfb:
 //   xvfb-run -a dotnet run -c Release --project tools/RenderBenchmark
 const int Objects = 2000;
 const int Rounds = 20;
 const int StepsPerRound = 10;
-const int Width = Screen.Width;
-const int Height = Screen.Height;
+const int Width = Bench.Width;
+const int Height = Bench.Height;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(Width, Height, "render benchmark");
-var loop = new FrameLoop();
+// The host steps the frames (update, pipeline, UI) in Raylib's window, as the client does.
+var host = new HeadlessHost(Width, Height, rendersPipeline: true);
 Graphics.Initialize(new GlBackend());
 var positions = Grid(Objects);
 
 var plainScene = new PlainScene(positions);
 var asset = new RenderPipelineAsset { SupportsMainLightShadows = false, SupportsHdr = false };
 Graphics.PipelineAsset = asset;
-var pipelineScene = new PipelineScene(positions, loop);
-var (plainFrame, pipelineFrame) = Compare(plainScene.Draw, () => Graphics.RenderFrame(Width, Height));
+var pipelineScene = new PipelineScene(positions, host);
+var (plainFrame, pipelineFrame) = Compare(plainScene.Draw, () => host.Step());
 pipelineScene.CheckAllDrawn();
 
 pipelineScene.UseShader(BuiltinShaders.Lit);
 var (litFrame, shadowedFrame) = Compare(
-    () => { asset.SupportsMainLightShadows = false; Graphics.RenderFrame(Width, Height); },
-    () => { asset.SupportsMainLightShadows = true; Graphics.RenderFrame(Width, Height); });
+    () => { asset.SupportsMainLightShadows = false; host.Step(); },
+    () => { asset.SupportsMainLightShadows = true; host.Step(); });
 pipelineScene.Dispose();
 plainScene.Dispose();
 
@@ -50,8 +51,7 @@ foreach (var (name, pass) in blits.Passes)
 }
 
 blits.Dispose();
-Graphics.Shutdown();
-loop.Shutdown();
+host.Dispose();
 Raylib.CloseWindow();
 
 Console.WriteLine($"objects {Objects}, {Width}x{Height}, medians of {Rounds * StepsPerRound} steps a side, GPU finished around every step");
@@ -138,12 +138,12 @@ internal sealed class PlainScene(Vector3[] positions) : IDisposable
 internal sealed class PipelineScene : IDisposable
 {
     private readonly List<SceneObject> _objects = [];
-    private readonly Material _material = new(Screen.Shader(BuiltinShaders.Unlit));
-    private readonly FrameLoop _loop;
+    private readonly Material _material = new(Bench.Shader(BuiltinShaders.Unlit));
+    private readonly HeadlessHost _host;
 
-    public PipelineScene(Vector3[] positions, FrameLoop loop)
+    public PipelineScene(Vector3[] positions, HeadlessHost host)
     {
-        _loop = loop;
+        _host = host;
         var camera = new SceneObject("Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0, 70, -25);
         camera.Transform.LookAt(new Vector3(0, 0, 33));
@@ -162,10 +162,10 @@ internal sealed class PipelineScene : IDisposable
             _objects.Add(box);
         }
 
-        loop.Tick(1f / 60f);
+        host.Step();
     }
 
-    public void UseShader(string name) => _material.Shader = Screen.Shader(name);
+    public void UseShader(string name) => _material.Shader = Bench.Shader(name);
 
     public void CheckAllDrawn()
     {
@@ -178,26 +178,26 @@ internal sealed class PipelineScene : IDisposable
     {
         foreach (var sceneObject in _objects)
             sceneObject.Destroy();
-        _loop.Tick(1f / 60f);
+        _host.Step();
     }
 }
 
 /// <summary>Raylib's own full-screen copy (a render texture drawn into another with its default shader) and the pipeline's full-screen passes as a camera runs them.</summary>
 internal sealed class Blits : IDisposable
 {
-    private readonly RenderTexture2D _plainSource = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
-    private readonly RenderTexture2D _plainDestination = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
-    private readonly RenderTexture _color = new(Screen.Width, Screen.Height, 0);
-    private readonly RenderTexture _destination = new(Screen.Width, Screen.Height, 0);
-    private readonly RenderTexture _depthCopy = new(Screen.Width, Screen.Height, 0, RenderTextureFormat.RFloat);
-    private readonly Material _uber = new(Screen.Shader(BuiltinShaders.UberPost));
-    private readonly Material _copyDepth = new(Screen.Shader(BuiltinShaders.CopyDepth));
+    private readonly RenderTexture2D _plainSource = Raylib.LoadRenderTexture(Bench.Width, Bench.Height);
+    private readonly RenderTexture2D _plainDestination = Raylib.LoadRenderTexture(Bench.Width, Bench.Height);
+    private readonly RenderTexture _color = new(Bench.Width, Bench.Height, 0);
+    private readonly RenderTexture _destination = new(Bench.Width, Bench.Height, 0);
+    private readonly RenderTexture _depthCopy = new(Bench.Width, Bench.Height, 0, RenderTextureFormat.RFloat);
+    private readonly Material _uber = new(Bench.Shader(BuiltinShaders.UberPost));
+    private readonly Material _copyDepth = new(Bench.Shader(BuiltinShaders.CopyDepth));
 
     public Blits()
     {
         _uber.EnableKeyword(PostProcessPass.VignetteKeyword);
         _uber.SetVector("_Vignette_Params", new Vector4(0.5f, 0.2f, 0.5f, 0.5f));
-        _copyDepth.SetTexture("_SourceDepth", new RenderTexture(new RenderTextureDescriptor(Screen.Width, Screen.Height, RenderTextureFormat.Depth, 24)) { FilterMode = FilterMode.Point });
+        _copyDepth.SetTexture("_SourceDepth", new RenderTexture(new RenderTextureDescriptor(Bench.Width, Bench.Height, RenderTextureFormat.Depth, 24)) { FilterMode = FilterMode.Point });
     }
 
     public IEnumerable<(string Name, Action Pass)> Passes =>
@@ -210,7 +210,7 @@ internal sealed class Blits : IDisposable
     public void PlainBlit()
     {
         Raylib.BeginTextureMode(_plainDestination);
-        Raylib.DrawTextureRec(_plainSource.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height), Vector2.Zero, RaylibColor.White);
+        Raylib.DrawTextureRec(_plainSource.Texture, new Rectangle(0, 0, Bench.Width, -Bench.Height), Vector2.Zero, RaylibColor.White);
         Raylib.EndTextureMode();
     }
 
@@ -221,7 +221,7 @@ internal sealed class Blits : IDisposable
     }
 }
 
-internal static class Screen
+internal static class Bench
 {
     public const int Width = 1280;
     public const int Height = 720;
