@@ -12,7 +12,6 @@ public sealed partial class CurlEasy
     private const long MaxLibcurlRedirects = 10;
 
     private ResponseSink? _sink;
-    private Uri? _origin;
     private volatile bool _abortRequested;
 
     /// <summary>
@@ -204,7 +203,7 @@ public sealed partial class CurlEasy
             return false;
         if (!Uri.TryCreate(location, UriKind.Absolute, out var target) || !RedirectPolicy.MayFollow(uri!, target))
             return false;
-        uri = target;
+        _uri = target;
         return true;
     }
 

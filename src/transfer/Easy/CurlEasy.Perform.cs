@@ -131,7 +131,6 @@ public sealed partial class CurlEasy
         _abortRequested = false;
         _runsDownloadTask = downloadTask;
         retryCount = maxRetryCount;
-        _origin = uri;
         _generation++;
     }
 
