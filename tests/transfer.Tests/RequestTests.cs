@@ -114,6 +114,45 @@ public sealed class RequestTests : IDisposable
         Assert.Equal("127.0.0.1:" + server.Port, request.outHeader["Host"]);
     }
 
+    public static TheoryData<string, Action<CurlEasy>> LineBreaks => new()
+    {
+        { "header value with CR LF", r => r.GetAllRequestHeaders()!["X-Note"] = "a\r\nX-Injected: 1" },
+        { "header value with a lone LF", r => r.GetAllRequestHeaders()!["X-Note"] = "a\nX-Injected: 1" },
+        { "header name", r => r.GetAllRequestHeaders()!["X-Injected: 1\r\nX-Note"] = "a" },
+        { "content type", r => r.contentType = "text/plain\r\nX-Injected: 1" },
+        { "custom method", r => r.method = "PATCH / HTTP/1.1\r\nX-Injected: 1\r\nX-Rest:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineBreaks))]
+    public void ALineBreakInTheRequestHeadIsRefusedAndNothingIsSent(string where, Action<CurlEasy> inject)
+    {
+        var server = _harness.Server();
+        server.On("/h", ScriptedResponse.Text(200, "ok"));
+        using var request = new CurlEasy { uri = new Uri(server.Url("/h")), maxRetryCount = 0 };
+        request.SetHeader("X-Note", "fine");
+        inject(request);
+
+        var result = request.Perform();
+
+        Assert.NotEqual(CURLE.OK, result);
+        Assert.True(server.Requests.Count == 0, where);
+        Assert.Contains(_harness.Errors, e => e.StartsWith("Unexpected exception: System.ArgumentException", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("X-Note", "a\r\nX-Injected: 1")]
+    [InlineData("X-Injected: 1\nX-Note", "a")]
+    public void SetHeaderRefusesALineBreak(string key, string value)
+    {
+        using var request = new CurlEasy();
+        request.SetHeader("X-Kept", "1");
+
+        Assert.Throws<ArgumentException>(() => request.SetHeader(key, value));
+
+        Assert.Equal(["X-Kept"], request.GetAllRequestHeaders()!.Keys);
+    }
+
     [Fact]
     public void HeaderLookupsBeforeAnyResponse()
     {

@@ -92,7 +92,7 @@ public sealed partial class CurlEasy
                 break;
             default:
                 SetOpt(CURLOPT.HTTPGET, 1L);
-                SetOpt(CURLOPT.CUSTOMREQUEST, method);
+                SetOpt(CURLOPT.CUSTOMREQUEST, RequestHeaderLines.SingleLine(method, nameof(method)));
                 break;
         }
     }
