@@ -144,6 +144,49 @@ public abstract class DownloadTaskTests : IDisposable
         Assert.Contains("重置retCode成4", _harness.Warnings);
     }
 
+    [Theory]
+    [InlineData("ends before the file's end", 1099, 1099)]
+    [InlineData("claims the rest but brings less", 4999, 1099)]
+    public void AShortPartialAnswerIsResumedNotTakenAsComplete(string what, int claimedEnd, int sentEnd)
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(5000);
+        int answered = 0;
+        server.OnOther(request => Interlocked.Increment(ref answered) == 1
+            ? ScriptedResponse.Bytes(body[1000..(sentEnd + 1)], 206).WithHeader("Content-Range", $"bytes 1000-{claimedEnd}/5000")
+            : RangeFile.Answer(body, request));
+        string target = Target("short.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target + ".download", body[..1000]);
+        using var request = NewRequest();
+
+        var done = RunToCompletion(request, DownloadTask.Create(server.Url("/short.bin"), target, null, 0, 0, 0, null));
+
+        Assert.True(done.ErrorCode == 0, what);
+        Assert.Equal(["bytes=1000-", "bytes=1100-"], server.Requests.Select(r => r.Header("Range")));
+        Assert.Equal(body, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void AServerThatOnlyEverSendsPartOfTheRestFailsWhenTheRetriesAreUsedUp()
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(5000);
+        server.OnOther(request => RangeFile.Answer(body, request, limit: 100));
+        string target = Target("dribble.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target + ".download", body[..1000]);
+        using var request = NewRequest();
+        request.maxRetryCount = 2;
+
+        var done = RunToCompletion(request, DownloadTask.Create(server.Url("/dribble.bin"), target, null, 0, 0, 0, null));
+
+        Assert.Equal(((int)CURLE.PARTIAL_FILE, "PARTIAL_FILE"), (done.ErrorCode, done.ErrorMessage));
+        Assert.Equal(["bytes=1000-", "bytes=1100-", "bytes=1200-"], server.Requests.Select(r => r.Header("Range")));
+        Assert.False(File.Exists(target));
+        Assert.Equal(body[..1300], File.ReadAllBytes(target + ".download"));
+    }
+
     [Fact]
     public void AnErrorStatusFailsWithoutTouchingTheTarget()
     {

@@ -49,7 +49,7 @@ public sealed partial class CurlEasy
             recievedDataLength = 0;
             _sink = string.IsNullOrEmpty(outputPath)
                 ? ResponseSink.ForMemory()
-                : ResponseSink.ForFile(outputPath, range.Append, _runsDownloadTask ? new DownloadBodyGate(rangeStart) : null);
+                : ResponseSink.ForFile(outputPath, range.Append, _runsDownloadTask ? new DownloadBodyGate(rangeStart, rangeEnd) : null);
             SetOpt(CURLOPT.WRITEFUNCTION, EasyCallbacks.Write);
             SetOpt(CURLOPT.WRITEDATA, SelfPointer);
             ApplyDebug();
@@ -177,6 +177,13 @@ public sealed partial class CurlEasy
             message = head.Message;
             inHeader = head.Headers;
             _lastAnswerAccepted = _sink.AcceptsBody;
+            if (_sink.EndedShort(recievedDataLength))
+            {
+                // The next attempt continues from what the file holds now.
+                Log.Warning($"Failed to request: {LogUrl.Redact(uri)}, reason: {CURLE.PARTIAL_FILE}");
+                return CURLE.PARTIAL_FILE;
+            }
+
             if (_sink.IsMemory)
                 inData = _sink.BodyBytes();
             done = !(status is >= 300 and <= 399 && followRedirect && TryFollowRedirect());

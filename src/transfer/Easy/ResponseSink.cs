@@ -23,6 +23,9 @@ internal sealed class ResponseSink : IDisposable
     /// <summary>Whether body bytes of the current answer are kept.</summary>
     public bool AcceptsBody => _gate?.Accepts ?? true;
 
+    /// <summary>Whether a download's partial answer brought less than it had to.</summary>
+    public bool EndedShort(long bodyBytes) => _gate?.EndedShort(bodyBytes) ?? false;
+
     public static ResponseSink ForMemory() => new(new MemoryStream(), null);
 
     /// <summary>Opens the file for writing: appended to, or emptied first.</summary>
