@@ -275,6 +275,57 @@ public abstract class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void ASecondTaskOnATemporaryFileInUseIsRefusedWithACompletionAndTheFirstStaysWhole()
+    {
+        var server = _harness.Server();
+        byte[] first = RangeFile.Content(200_000, 1);
+        byte[] second = RangeFile.Content(200_000, 2);
+        server.On("/first.bin", ScriptedResponse.Bytes(first) with { StallAtByte = 50_000, StallAfterBytes = TimeSpan.FromMilliseconds(300) });
+        server.On("/second.bin", ScriptedResponse.Bytes(second));
+        string target = Target("same.bin");
+        using var one = NewRequest();
+        using var two = NewRequest();
+        var firstTask = DownloadTask.Create(server.Url("/first.bin"), target, null, 0, 0, 0, null);
+        var secondTask = DownloadTask.Create(server.Url("/second.bin"), target, null, 0, 0, 0, null);
+
+        one.StartDownloadTask(firstTask);
+        two.StartDownloadTask(secondTask);
+        _harness.RunUntil(() => _completions.Count == 2);
+
+        var refused = _completions[0];
+        Assert.Equal((secondTask.SerialId, (int)CURLE.WRITE_ERROR, "download file in use."), (refused.SerialId, refused.ErrorCode, refused.ErrorMessage));
+        Assert.Same(two, refused.UserData);
+        Assert.Same(secondTask, two.GetCurrentTask());
+        Assert.Equal((firstTask.SerialId, 0), (_completions[1].SerialId, _completions[1].ErrorCode));
+        Assert.Equal(first, File.ReadAllBytes(target));
+        Assert.Equal(0, server.CountOf("/second.bin"));
+
+        // Once the first task has ended, the file is free for the next one.
+        two.StartDownloadTask(secondTask);
+        _harness.RunUntil(() => _completions.Count == 3);
+        Assert.Equal(0, _completions[2].ErrorCode);
+        Assert.Equal(second, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void ATargetPathThatIsAFolderEndsWithAWriteErrorAndLeavesTheFolder()
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(3000);
+        RangeFile.Serve(server, "/f.bin", body);
+        string target = Target("taken");
+        Directory.CreateDirectory(Path.Combine(target, "inside"));
+        using var request = NewRequest();
+
+        var done = RunToCompletion(request, DownloadTask.Create(server.Url("/f.bin"), target, null, 0, 0, 0, null));
+
+        Assert.Equal(((int)CURLE.WRITE_ERROR, "file save failed."), (done.ErrorCode, done.ErrorMessage));
+        Assert.True(Directory.Exists(Path.Combine(target, "inside")));
+        Assert.Equal(body, File.ReadAllBytes(target + ".download"));
+        Assert.False(request.running);
+    }
+
+    [Fact]
     public void AnUnreachableServerEndsWithTheTransportResult()
     {
         using var request = NewRequest();

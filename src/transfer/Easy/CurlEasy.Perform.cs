@@ -67,7 +67,7 @@ public sealed partial class CurlEasy
     /// Hands the request to a multi handle, or to the updater's default one, and returns at once;
     /// the end is reported through <see cref="performCallback"/>.
     /// </summary>
-    public void MultiPerform(CurlMulti? multi = null) => StartOnMulti(multi, downloadTask: false);
+    public void MultiPerform(CurlMulti? multi = null) => _ = StartOnMulti(multi, downloadTask: false);
 
     /// <summary>
     /// Stops the request: takes it off its multi handle, completes a running transfer with
@@ -106,14 +106,15 @@ public sealed partial class CurlEasy
         AfterAttempt(final, done);
     }
 
-    private void StartOnMulti(CurlMulti? target, bool downloadTask)
+    /// <summary>Hands the request to the multi; false when it is already running.</summary>
+    private bool StartOnMulti(CurlMulti? target, bool downloadTask)
     {
         using (TransferLock.Enter())
         {
             if (running)
             {
                 Log.Error(RunningRefusal);
-                return;
+                return false;
             }
 
             ThrowIfReleased();
@@ -121,6 +122,7 @@ public sealed partial class CurlEasy
                 ?? throw new InvalidOperationException("No multi handle: add a CurlMultiUpdater or pass a CurlMulti.");
             BeginPerform(downloadTask);
             StartMultiAttempt();
+            return true;
         }
     }
 
