@@ -338,6 +338,22 @@ public abstract class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void ARetryWhoseTimerFailsEndsWithTheLastResult()
+    {
+        using var request = NewRequest();
+        request.RetryPause = _ => Task.FromException(new InvalidOperationException("timer failed"));
+        var task = DownloadTask.Create($"http://127.0.0.1:{ScriptedHttpServer.RefusedPort()}/x", Target("t.bin"), null, 0, 0, 0, null);
+
+        var done = RunToCompletion(request, task);
+
+        Assert.Equal((7, "COULDNT_CONNECT"), (done.ErrorCode, done.ErrorMessage));
+        Assert.Single(_harness.Warnings, w => w.StartsWith("Failed to request: ", StringComparison.Ordinal));
+        Assert.Contains(_harness.Engine.MessagesOf(LogType.Exception), m => m.EndsWith("timer failed", StringComparison.Ordinal));
+        Assert.False(_harness.Updater.DefaultMulti!.HasEasy(request));
+        Assert.False(request.running);
+    }
+
+    [Fact]
     public void AbortingASlowTransferCompletesItOnceWithCode42()
     {
         var server = _harness.Server();

@@ -145,25 +145,31 @@ public sealed partial class CurlEasy
             AfterAttempt(CURLE.FAILED_INIT, done: false);
     }
 
+    /// <summary>The pause before a retry on a multi handle; replaceable so that a failing timer can be shown to end the transfer.</summary>
+    internal Func<int, Task> RetryPause { get; set; } = static milliseconds => Task.Delay(milliseconds);
+
     private void AfterAttempt(CURLE result, bool done)
     {
         if (!done && --retryCount >= 0)
         {
             // Parked on its multi while it waits, so aborting the multi still reaches it.
             multi!.Park(this);
-            _ = RetryLaterAsync(_generation);
+            _ = RetryLaterAsync(_generation, result);
             return;
         }
 
         EndTransfer(result);
     }
 
-    /// <summary>Waits off the updater's lock, then starts the next attempt unless the transfer was aborted meanwhile.</summary>
-    private async Task RetryLaterAsync(int generation)
+    /// <summary>
+    /// Waits off the updater's lock, then starts the next attempt unless the transfer was aborted
+    /// meanwhile. When the wait or the restart fails, the transfer ends with the last attempt's result.
+    /// </summary>
+    private async Task RetryLaterAsync(int generation, CURLE lastResult)
     {
         try
         {
-            await Task.Delay(Math.Max(0, retryInterval)).ConfigureAwait(false);
+            await RetryPause(Math.Max(0, retryInterval)).ConfigureAwait(false);
             using (TransferLock.Enter())
             {
                 if (generation != _generation || !_active || easyPtr == IntPtr.Zero || CurlMultiUpdater.Instance is null)
@@ -174,6 +180,13 @@ public sealed partial class CurlEasy
         catch (Exception e)
         {
             Log.Exception(e);
+            using (TransferLock.Enter())
+            {
+                if (generation != _generation || !_active)
+                    return;
+                multi?.RemoveEasy(this);
+                EndTransfer(lastResult);
+            }
         }
     }
 
