@@ -286,6 +286,28 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(CURLE.BAD_FUNCTION_ARGUMENT, request.GetInfo(CURLINFO.EFFECTIVE_URL, out long _));
     }
 
+    [Theory]
+    [InlineData("a server that never answers")]
+    [InlineData("the pause before a retry")]
+    public void AbortFromAnotherThreadWakesASynchronousPerformWithoutLimitsOrCallbacks(string waitingFor)
+    {
+        var server = _harness.Server();
+        server.On("/silent", ScriptedResponse.Text(200, "late") with { Stall = TimeSpan.FromMinutes(2) });
+        bool silent = waitingFor == "a server that never answers";
+        string url = silent ? server.Url("/silent") : $"http://127.0.0.1:{ScriptedHttpServer.RefusedPort()}/x";
+        var request = new CurlEasy { uri = new Uri(url), lowSpeedLimit = 0, lowSpeedTimeout = 0, maxRetryCount = 1, retryInterval = 120_000 };
+        var perform = request.PerformAsync();
+        _harness.RunUntil(() => silent ? server.CountOf("/silent") == 1 : _harness.Warnings.Any(w => w.StartsWith("Failed to request: ", StringComparison.Ordinal)));
+
+        request.Abort();
+        CURLE result = default;
+        _harness.Engine.Run(async () => result = await perform, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(CURLE.ABORTED_BY_CALLBACK, result);
+        Assert.False(request.running);
+        Assert.Throws<ObjectDisposedException>(() => request.Perform());
+    }
+
     [Fact]
     public void AbortFromAnotherThreadStopsASynchronousPerformAndReleasesTheHandleWhenItReturns()
     {

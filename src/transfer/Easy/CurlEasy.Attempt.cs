@@ -139,9 +139,13 @@ public sealed partial class CurlEasy
         SetOpt(CURLOPT.DEBUGDATA, IntPtr.Zero);
     }
 
+    /// <summary>
+    /// A synchronous perform always gets the progress callback: libcurl calls it at least once a
+    /// second, also while nothing arrives, and it is how an abort from another thread stops the transfer.
+    /// </summary>
     private void ApplyProgress()
     {
-        if (_progressCallback is not null)
+        if (_progressCallback is not null || _performingThread is not null)
         {
             SetOpt(CURLOPT.NOPROGRESS, 0L);
             SetOpt(CURLOPT.XFERINFOFUNCTION, EasyCallbacks.Progress);

@@ -6,6 +6,7 @@ public sealed partial class CurlEasy
 {
     private const string RunningRefusal = "Can't preform a running handle again!";
 
+    private readonly object _abortSignal = new();
     private int retryCount;
     private int _generation;
     private bool _active;
@@ -39,7 +40,7 @@ public sealed partial class CurlEasy
                 result = TryPrepare() ? FinishAttempt(CurlNative.EasyPerform(easyPtr), out done) : CURLE.FAILED_INIT;
                 if (done || _abortRequested || --retryCount < 0)
                     break;
-                Thread.Sleep(Math.Max(0, retryInterval));
+                PauseBeforeRetry();
             }
 
             if (_abortRequested)
@@ -60,6 +61,16 @@ public sealed partial class CurlEasy
         return result;
     }
 
+    /// <summary>Sleeps the retry interval on the performing thread; an abort from another thread ends it early.</summary>
+    private void PauseBeforeRetry()
+    {
+        lock (_abortSignal)
+        {
+            if (!_abortRequested)
+                Monitor.Wait(_abortSignal, Math.Max(0, retryInterval));
+        }
+    }
+
     /// <summary>Runs <see cref="Perform"/> on a pool thread.</summary>
     public Task<CURLE> PerformAsync() => Task.Run(Perform);
 
@@ -72,8 +83,8 @@ public sealed partial class CurlEasy
     /// <summary>
     /// Stops the request: takes it off its multi handle, completes a running transfer with
     /// <see cref="CURLE.ABORTED_BY_CALLBACK"/> and releases the native handle. An idle request raises
-    /// no completion. A synchronous perform on another thread is stopped at its next callback and
-    /// releases the handle when it returns.
+    /// no completion. A synchronous perform on another thread is woken (from its retry pause, or
+    /// by the progress callback libcurl calls at least once a second) and releases the handle when it returns.
     /// </summary>
     public void Abort()
     {
@@ -81,7 +92,12 @@ public sealed partial class CurlEasy
         {
             if (_performingThread is not null && _performingThread != Thread.CurrentThread)
             {
-                _abortRequested = true;
+                lock (_abortSignal)
+                {
+                    _abortRequested = true;
+                    Monitor.PulseAll(_abortSignal);
+                }
+
                 return;
             }
 
