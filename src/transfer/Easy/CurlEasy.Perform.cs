@@ -52,6 +52,7 @@ public sealed partial class CurlEasy
             {
                 _performingThread = null;
                 _active = false;
+                KeepAlive(false);
                 running = false;
                 if (_abortRequested)
                     CleanUp();
@@ -146,6 +147,7 @@ public sealed partial class CurlEasy
     {
         running = true;
         _active = true;
+        KeepAlive(true);
         _abortRequested = false;
         _runsDownloadTask = downloadTask;
         retryCount = maxRetryCount;
@@ -210,6 +212,7 @@ public sealed partial class CurlEasy
     private void EndTransfer(CURLE result)
     {
         _active = false;
+        KeepAlive(false);
         if (_runsDownloadTask || _performCallback is not null)
             StartCompleteTask((int)result, result.ToString());
         else
