@@ -163,6 +163,60 @@ public sealed class RequestTests : IDisposable
         Assert.Null(request.GetAllRequestHeaders());
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(300_000, true)]
+    [InlineData(0, false)]
+    [InlineData(300_000, false)]
+    public void ABodyKeptInMemoryArrivesWholeWithOrWithoutADeclaredLength(int length, bool declared)
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(length);
+        server.On("/m", ScriptedResponse.Bytes(body) with { OmitContentLength = !declared });
+        using var request = new CurlEasy { uri = new Uri(server.Url("/m")), maxRetryCount = 0 };
+
+        Assert.Equal(CURLE.OK, request.Perform());
+
+        Assert.Equal(body, request.inData);
+        Assert.Equal(length, request.recievedDataLength);
+    }
+
+    [Fact]
+    public void AHugeDeclaredLengthReservesNoMemoryBeforeTheBytesArrive()
+    {
+        var server = _harness.Server();
+        server.On("/liar", ScriptedResponse.Text(200, "ten bytes.") with { DeclaredLength = 1L << 40 });
+        using var request = new CurlEasy { uri = new Uri(server.Url("/liar")), maxRetryCount = 0 };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var result = request.Perform();
+
+        Assert.Equal(CURLE.PARTIAL_FILE, result);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20);
+        Assert.Null(request.inData);
+    }
+
+    [Theory]
+    [InlineData(5, new[] { 2, 3 }, true)]
+    [InlineData(-1, new[] { 2, 3 }, false)]
+    [InlineData(4, new[] { 2, 3 }, false)]
+    [InlineData(9, new[] { 2, 3 }, false)]
+    [InlineData(0, new int[0], true)]
+    public void AMemoryBodyOfItsDeclaredLengthIsHandedOverWithoutACopy(long declared, int[] chunks, bool sameArray)
+    {
+        var body = new MemoryBody();
+        body.Expect(declared);
+        byte next = 0;
+        foreach (int size in chunks)
+            body.Write(Enumerable.Range(0, size).Select(_ => next++).ToArray());
+
+        byte[] first = body.ToArray();
+
+        Assert.Equal(Enumerable.Range(0, chunks.Sum()).Select(i => (byte)i), first);
+        Assert.Equal(sameArray, ReferenceEquals(first, body.ToArray()));
+    }
+
     [Fact]
     public void AnOutputFileWithoutRangeIsReplacedNotOverwrittenInPlace()
     {

@@ -11,6 +11,12 @@ public sealed partial class CurlEasy
     // libcurl's own following stays off, but a handle must never follow without bound if it is switched on.
     private const long MaxLibcurlRedirects = 10;
 
+    // libcurl's 16 KiB default costs a callback and a read per 16 KiB; a larger block keeps a fast
+    // transfer cheap. A receive limit keeps the default: libcurl reads many blocks between its checks
+    // of the limit, so large blocks would let a limited transfer burst past it.
+    private const long FastReceiveBufferSize = 128 * 1024;
+    private const long LimitedReceiveBufferSize = 16 * 1024;
+
     private ResponseSink? _sink;
     private volatile bool _abortRequested;
 
@@ -38,6 +44,7 @@ public sealed partial class CurlEasy
             SetOpt(CURLOPT.PROTOCOLS, WebProtocols);
             SetOpt(CURLOPT.REDIR_PROTOCOLS, WebProtocols);
             SetOpt(CURLOPT.MAXREDIRS, MaxLibcurlRedirects);
+            SetOpt(CURLOPT.BUFFERSIZE, inSpeedLimit > 0 ? LimitedReceiveBufferSize : FastReceiveBufferSize);
             ApplyHeaderList(address);
             ApplyBody(mode);
             SetOpt(CURLOPT.HEADERFUNCTION, EasyCallbacks.Header);
@@ -239,7 +246,10 @@ public sealed partial class CurlEasy
         if (_abortRequested)
             return false;
         ApplyChangedSpeedLimit();
-        recievedDataLength += _sink!.WriteBody(data);
+        var sink = _sink!;
+        if (sink.AwaitsLength && GetInfo(CURLINFO.CONTENT_LENGTH_DOWNLOAD_T, out long declared) == CURLE.OK)
+            sink.ExpectLength(declared);
+        recievedDataLength += sink.WriteBody(data);
         return true;
     }
 
