@@ -34,7 +34,10 @@ public sealed class UndisposedRequestTests : IDisposable
         _harness.RunUntil(() => _completions == Count);
         DisposeOne(server);
 
-        for (int round = 0; round < 50 && (requests.Any(r => r.IsAlive) || CollectedWarnings < Count); round++)
+        // Requests other tests left behind may be collected meanwhile; only this server's count.
+        string logged = Collected + server.Url("/f.bin");
+        int CollectedHere() => _harness.Warnings.Count(w => w == logged);
+        for (int round = 0; round < 50 && (requests.Any(r => r.IsAlive) || CollectedHere() < Count); round++)
         {
             // Posted events of finished transfers are let through first; they hold their request until they ran.
             _harness.Settle(20);
@@ -43,11 +46,8 @@ public sealed class UndisposedRequestTests : IDisposable
         }
 
         Assert.All(requests, r => Assert.False(r.IsAlive));
-        Assert.Equal(Count, CollectedWarnings);
-        Assert.Contains(server.Url("/f.bin"), _harness.Warnings.First(w => w.StartsWith(Collected, StringComparison.Ordinal)));
+        Assert.Equal(Count, CollectedHere());
     }
-
-    private int CollectedWarnings => _harness.Warnings.Count(w => w.StartsWith(Collected, StringComparison.Ordinal));
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private List<WeakReference> StartTransfers(ScriptedHttpServer server, Transfer transfer)
