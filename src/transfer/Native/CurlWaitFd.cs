@@ -11,5 +11,6 @@ internal readonly struct CurlWaitFd(int fd, short events)
 
     public readonly int Fd = fd;
     public readonly short Events = events;
+    // libcurl writes the events that occurred here; the wait only needs to end.
     public readonly short ReturnedEvents;
 }
