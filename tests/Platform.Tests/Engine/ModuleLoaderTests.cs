@@ -9,11 +9,11 @@ public sealed class ModuleLoaderTests
     {
         byte[] image = ImageOf(typeof(TestSupport.TempFolder).Assembly);
         var loaded = ModuleLoader.LoadModule(image);
-        Assert.Equal("TestSupport", loaded.GetName().Name);
+        Assert.Equal("Harness", loaded.GetName().Name);
         Assert.NotSame(typeof(TestSupport.TempFolder).Assembly, loaded);
         Assert.Contains(loaded, ModuleLoader.LoadedModules);
         // It sees the process's engine layer, not a copy of it.
-        Assert.Same(typeof(Scene).Assembly, loaded.GetType("TestSupport.HeadlessEngine")!.GetProperty("Loop")!.PropertyType.Assembly);
+        Assert.Same(typeof(Scene).Assembly, loaded.GetType("TestSupport.HeadlessEngine")!.GetProperty("Host")!.PropertyType.Assembly);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Rendering;
+using TestSupport;
 
 namespace Platform.Tests.Rendering;
 
@@ -18,11 +19,11 @@ public sealed class GlPixelTests : IDisposable
 
         material.EnableKeyword("_RED");
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
-        var red = Graphics.ReadPixels(target);
+        var red = PixelReadBack.Colors(target);
         material.DisableKeyword("_RED");
         material.EnableKeyword("_GREEN");
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
-        var cyan = Graphics.ReadPixels(target);
+        var cyan = PixelReadBack.Colors(target);
 
         Assert.All(red, c => AssertColor(new Color(1, 0, 0, 1), c));
         Assert.All(cyan, c => AssertColor(new Color(0, 1, 1, 1), c));
@@ -40,7 +41,7 @@ public sealed class GlPixelTests : IDisposable
         var target = new RenderTexture(4, 4, 0, format);
 
         Graphics.Blit(source, target);
-        var read = Graphics.ReadPixels(target);
+        var read = PixelReadBack.Colors(target);
 
         Assert.All(read, c => Assert.Equal(2.5f, c.R));
         if (format == RenderTextureFormat.ARGBHalf)
@@ -61,9 +62,9 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
-        Assert.All(Graphics.ReadPixels(target), c => AssertColor(new Color(1, 0, 0, 1), c));
-        Assert.All(Graphics.ReadDepth(target), d => Assert.Equal(0.25f, d, 3));
-        Assert.All(Graphics.ReadDepth(depthOnly), d => Assert.Equal(0.5f, d, 3));
+        Assert.All(PixelReadBack.Colors(target), c => AssertColor(new Color(1, 0, 0, 1), c));
+        Assert.All(PixelReadBack.Depths(target), d => Assert.Equal(0.25f, d, 3));
+        Assert.All(PixelReadBack.Depths(depthOnly), d => Assert.Equal(0.5f, d, 3));
     }
 
     [Theory]
@@ -93,7 +94,7 @@ public sealed class GlPixelTests : IDisposable
         _scene.Engine.Step();
 
         Graphics.RenderFrame(64, 64);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         // Ground at x = +1.5 lies in the box's shadow, at x = -1.5 in the light (both at row 32).
         var shadowed = pixels[(32 * 64) + 40];
@@ -121,7 +122,7 @@ public sealed class GlPixelTests : IDisposable
         cmd.DrawMesh(mesh, Matrix4.Translate(new Vector3(1, 0.5f, 0)), material, 0, 0, block);
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         AssertColor(new Color(0, 1, 0, 1), pixels[(1 * 8) + 1]);
         AssertColor(new Color(0, 1, 0, 1), pixels[(1 * 8) + 6]);
@@ -148,7 +149,7 @@ public sealed class GlPixelTests : IDisposable
         Graphics.InvertCulling = invert;
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
-        Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(expectedRed, c.R));
+        Assert.All(PixelReadBack.Colors(target), c => Assert.Equal(expectedRed, c.R));
     }
 
     private static void AssertColor(Color expected, Color actual) =>
