@@ -12,6 +12,9 @@ public sealed partial class CurlEasy
     private bool _active;
     private Thread? _performingThread;
 
+    /// <summary>The pause before a retry on a multi handle; replaceable so that a failing timer can be shown to end the transfer.</summary>
+    internal Func<int, Task> RetryPause { get; set; } = static milliseconds => Task.Delay(milliseconds);
+
     /// <summary>
     /// Performs on the calling thread, retries included; returns the last attempt's result, or -1
     /// when the request is already running.
@@ -162,9 +165,6 @@ public sealed partial class CurlEasy
         else
             AfterAttempt(CURLE.FAILED_INIT, done: false);
     }
-
-    /// <summary>The pause before a retry on a multi handle; replaceable so that a failing timer can be shown to end the transfer.</summary>
-    internal Func<int, Task> RetryPause { get; set; } = static milliseconds => Task.Delay(milliseconds);
 
     private void AfterAttempt(CURLE result, bool done)
     {
