@@ -308,6 +308,27 @@ public abstract class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void ATaskStartedOnARunningRequestIsRefusedWithItsOwnCompletionAndTheRunningOneGoesOn()
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(100_000);
+        server.On("/running.bin", ScriptedResponse.Bytes(body) with { StallAtByte = 10_000, StallAfterBytes = TimeSpan.FromMilliseconds(300) });
+        using var request = NewRequest();
+        var running = DownloadTask.Create(server.Url("/running.bin"), Target("running.bin"), null, 0, 0, 0, null);
+        var refused = DownloadTask.Create(server.Url("/other.bin"), Target("other.bin"), null, 0, 0, 0, null);
+        request.StartDownloadTask(running);
+
+        request.StartDownloadTask(refused);
+        _harness.RunUntil(() => _completions.Count == 2);
+
+        Assert.Equal((refused.SerialId, (int)CURLE.FAILED_INIT, "Can't preform a running handle again!"), (_completions[0].SerialId, _completions[0].ErrorCode, _completions[0].ErrorMessage));
+        Assert.Equal((running.SerialId, 0), (_completions[1].SerialId, _completions[1].ErrorCode));
+        Assert.Same(running, request.GetCurrentTask());
+        Assert.Equal(body, File.ReadAllBytes(running.DownloadPath!));
+        Assert.Equal(0, server.CountOf("/other.bin"));
+    }
+
+    [Fact]
     public void ATargetPathThatIsAFolderEndsWithAWriteErrorAndLeavesTheFolder()
     {
         var server = _harness.Server();

@@ -30,7 +30,8 @@ public sealed partial class CurlEasy
     /// <summary>
     /// Downloads the task's file into "{0}.download" beside its target, resuming from that file's
     /// length, on the updater's default multi handle. Caller's thread; the start event runs here.
-    /// A task whose temporary file another request's task is writing is refused with a completion.
+    /// A task that cannot start (the request is running, or another request's task is writing the
+    /// same temporary file) is refused with a completion of its own.
     /// </summary>
     public void StartDownloadTask(DownloadTask? task)
     {
@@ -42,8 +43,9 @@ public sealed partial class CurlEasy
 
         if (running)
         {
-            // The running task keeps its state; its completion still belongs to it.
+            // The running task keeps its state and its own completion; the new one is refused with one of its own.
             Log.Error(RunningRefusal);
+            RefuseTask(task, (int)CURLE.FAILED_INIT, RunningRefusal);
             return;
         }
 
@@ -51,6 +53,7 @@ public sealed partial class CurlEasy
         string temporary = TemporaryPathOf(task);
         if (!TemporaryFileClaims.TryClaim(temporary, this))
         {
+            currentTask = task;
             RefuseTask(task, (int)CURLE.WRITE_ERROR, TemporaryFileInUse);
             return;
         }
@@ -197,7 +200,6 @@ public sealed partial class CurlEasy
     private void RefuseTask(DownloadTask task, int code, string reason)
     {
         Log.Warning($"[CurlEasy::StartDownloadTask] {reason} {task.DownloadPath}");
-        currentTask = task;
         taskQueue.Post(_ => RaiseCompletion(task, 0, 0, code, reason), null);
     }
 
