@@ -1,6 +1,7 @@
 using Platform;
 using RenderDemo;
 using SampleGame;
+using SampleGame.Ocean;
 using VelmoraApp;
 
 /// <summary>The game's entry object, started by the shell after the hand-over.</summary>
@@ -16,5 +17,6 @@ public sealed class GameApp : IGameApp
         root.KeepAcrossSceneLoads();
         root.AddComponent<StartedBanner>();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
+        OceanScene.Build().KeepAcrossSceneLoads();
     }
 }

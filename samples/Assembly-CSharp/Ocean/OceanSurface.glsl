@@ -38,6 +38,21 @@ vec2 DetailUv(vec2 xz)
     return xz * (_InvMavoScale * 0.5);
 }
 
+// Bilinear by hand with repeat: anisotropic fetches through the map's sampler are very slow on
+// software rasterizers, and the grid's cells are about a texel wide anyway.
+vec3 DetailAt(vec2 uv)
+{
+    ivec2 size = textureSize(_Map0, 0);
+    vec2 p = uv * vec2(size) - 0.5;
+    ivec2 i = ivec2(floor(p));
+    vec2 f = p - floor(p);
+    vec3 d00 = texelFetch(_Map0, (i % size + size) % size, 0).rgb;
+    vec3 d10 = texelFetch(_Map0, ((i + ivec2(1, 0)) % size + size) % size, 0).rgb;
+    vec3 d01 = texelFetch(_Map0, ((i + ivec2(0, 1)) % size + size) % size, 0).rgb;
+    vec3 d11 = texelFetch(_Map0, ((i + ivec2(1, 1)) % size + size) % size, 0).rgb;
+    return mix(mix(d00, d10, f.x), mix(d01, d11, f.x), f.y);
+}
+
 #pass Forward
 #tags LightMode=Forward
 #cull off
@@ -80,7 +95,7 @@ void main()
     }
 
     vec2 uv = DetailUv(xz);
-    vec3 detail = textureLod(_Map0, uv, 0.0).rgb;
+    vec3 detail = DetailAt(uv);
     offset += vec3(detail.g * _Choppiness * 0.5, detail.r, detail.b * _Choppiness * 0.5);
     p += offset;
     v_PositionWS = p;
@@ -100,8 +115,8 @@ void main()
     vec2 size = vec2(textureSize(_Map0, 0));
     vec2 texel = 1.0 / size;
     float worldPerTexel = 1.0 / (size.x * _InvMavoScale * 0.5);
-    float hx = textureLod(_Map0, v_DetailUv + vec2(texel.x, 0.0), 0.0).r - textureLod(_Map0, v_DetailUv - vec2(texel.x, 0.0), 0.0).r;
-    float hz = textureLod(_Map0, v_DetailUv + vec2(0.0, texel.y), 0.0).r - textureLod(_Map0, v_DetailUv - vec2(0.0, texel.y), 0.0).r;
+    float hx = DetailAt(v_DetailUv + vec2(texel.x, 0.0)).r - DetailAt(v_DetailUv - vec2(texel.x, 0.0)).r;
+    float hz = DetailAt(v_DetailUv + vec2(0.0, texel.y)).r - DetailAt(v_DetailUv - vec2(0.0, texel.y)).r;
     vec3 normal = normalize(normalize(v_NormalWS) + vec3(-hx, 0.0, -hz) / (2.0 * worldPerTexel));
 
     vec3 toCamera = _WorldSpaceCameraPos.xyz - v_PositionWS;
