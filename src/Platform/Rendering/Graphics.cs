@@ -35,10 +35,13 @@ public static partial class Graphics
         InstalledBackend = backend;
     }
 
-    /// <summary>Disposes the backend and forgets the pipeline's state.</summary>
+    /// <summary>Disposes the backend and forgets the pipeline's state, the sky and the sun.</summary>
     public static void Shutdown()
     {
         ResetPipeline();
+        QueuedDraws.Clear();
+        RenderSettings.Skybox = null;
+        RenderSettings.Sun = null;
         InstalledBackend?.Dispose();
         InstalledBackend = null;
         FrameCount = 0;
@@ -63,6 +66,7 @@ public static partial class Graphics
     private static void EndFrame()
     {
         s_pipeline?.Context.Temporaries.EndScope();
+        QueuedDraws.Clear();
         RenderResource.DestroyPending();
         TemporaryTexturePool.Shared.Trim();
     }

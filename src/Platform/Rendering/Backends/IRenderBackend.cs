@@ -12,6 +12,15 @@ public interface IRenderBackend : IDisposable
 
     void EndFrame();
 
+    /// <summary>Starts work outside the frame's rendering (a blit from update code, say).</summary>
+    void BeginImmediate();
+
+    /// <summary>Ends it, leaving the window's drawing state as it was before.</summary>
+    void EndImmediate();
+
+    /// <summary>Tells the backend the target's contents need not be kept: it is about to be overwritten whole.</summary>
+    void DiscardContents(RenderTexture texture);
+
     /// <summary>Binds a colour target and the target whose depth buffer is used (the same texture, a depth texture or null).</summary>
     void SetRenderTarget(RenderTexture? color, RenderTexture? depth);
 
@@ -29,6 +38,9 @@ public interface IRenderBackend : IDisposable
 
     void Draw(in DrawRequest request);
 
+    /// <summary>Makes the variant ready to draw with (compiles it) ahead of its first draw.</summary>
+    void Prepare(ShaderVariant variant);
+
     void BeginSample(string name);
 
     void EndSample(string name);
@@ -36,6 +48,12 @@ public interface IRenderBackend : IDisposable
     bool IsCreated(RenderTexture texture);
 
     void Create(RenderTexture texture);
+
+    /// <summary>Rebuilds the mip levels of a target with mips from its level 0.</summary>
+    void GenerateMips(RenderTexture texture);
+
+    /// <summary>Copies a mip level of a texture's GPU side into a level of a target of the same size there (colour to colour, depth to depth).</summary>
+    void CopyTexture(Texture source, int sourceMip, RenderTexture destination, int destinationMip);
 
     /// <summary>Frees the GPU side of a resource; it is made again if the resource is used later.</summary>
     void Release(RenderResource resource);

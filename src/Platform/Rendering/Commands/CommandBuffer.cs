@@ -52,6 +52,11 @@ public sealed class CommandBuffer
     public void GetTemporaryRT(int nameId, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Point, RenderTextureFormat format = RenderTextureFormat.ARGB32) =>
         GetTemporaryRT(nameId, new RenderTextureDescriptor(width, height, format, depthBuffer), filter);
 
+    /// <summary>Copies level 0 of one texture into a target of the same size when the command runs.</summary>
+    public void CopyTexture(RenderTargetIdentifier source, RenderTargetIdentifier destination) => Add(new CopyTextureCommand(source, destination));
+
+    public void GenerateMips(RenderTargetIdentifier target) => Add(new GenerateMipsCommand(target));
+
     public void ReleaseTemporaryRT(int nameId) => Add(new ReleaseTemporaryRTCommand(nameId));
 
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination) => Add(new BlitCommand(source, destination, null, -1));

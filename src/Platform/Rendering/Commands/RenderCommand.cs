@@ -18,6 +18,10 @@ public sealed record ReleaseTemporaryRTCommand(int NameId) : RenderCommand;
 /// <summary>A full-screen draw of <paramref name="Source"/> into <paramref name="Destination"/>; without material a plain copy. Pass -1 draws every pass.</summary>
 public sealed record BlitCommand(RenderTargetIdentifier Source, RenderTargetIdentifier Destination, Material? Material, int Pass) : RenderCommand;
 
+public sealed record CopyTextureCommand(RenderTargetIdentifier Source, RenderTargetIdentifier Destination) : RenderCommand;
+
+public sealed record GenerateMipsCommand(RenderTargetIdentifier Target) : RenderCommand;
+
 public sealed record DrawRendererCommand(Renderer Renderer, Material Material, int SubmeshIndex, int ShaderPass) : RenderCommand;
 
 public sealed record DrawMeshCommand(Mesh Mesh, Matrix4 Matrix, Material Material, int SubmeshIndex, int ShaderPass, MaterialPropertyBlock? Properties) : RenderCommand;

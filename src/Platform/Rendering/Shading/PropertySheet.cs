@@ -3,6 +3,7 @@ namespace Platform.Rendering;
 /// <summary>Shader property values by property id; every change bumps <see cref="Version"/>.</summary>
 public sealed class PropertySheet
 {
+    private static readonly List<int> Scratch = [];
     private readonly Dictionary<int, PropertyValue> _values = [];
 
     public int Version { get; private set; }
@@ -47,6 +48,35 @@ public sealed class PropertySheet
         ArgumentNullException.ThrowIfNull(other);
         foreach (var (id, value) in other._values)
             _values[id] = value.ArrayLength == 0 ? value : Clone(value);
+        Version++;
+    }
+
+    /// <summary>Becomes a copy of the other sheet, copying arrays into the ones already held where kind and length match.</summary>
+    internal void AssignFrom(PropertySheet other)
+    {
+        if (_values.Count > 0)
+        {
+            foreach (int id in _values.Keys)
+            {
+                if (!other._values.ContainsKey(id))
+                    Scratch.Add(id);
+            }
+
+            foreach (int id in Scratch)
+                _values.Remove(id);
+            Scratch.Clear();
+        }
+
+        foreach (var (id, value) in other._values)
+        {
+            if (value.ArrayLength == 0)
+                _values[id] = value;
+            else if (_values.TryGetValue(id, out var held) && held.Kind == value.Kind && held.ArrayLength == value.ArrayLength)
+                Array.Copy(value.ArrayValue!, held.ArrayValue!, value.ArrayLength);
+            else
+                _values[id] = Clone(value);
+        }
+
         Version++;
     }
 

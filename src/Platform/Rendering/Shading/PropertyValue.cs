@@ -38,6 +38,8 @@ public readonly struct PropertyValue
 
     public Matrix4[]? MatrixArray => _array as Matrix4[];
 
+    internal Array? ArrayValue => _array;
+
     /// <summary>Entries of an array value; 0 for single values.</summary>
     public int ArrayLength => _array?.Length ?? 0;
 

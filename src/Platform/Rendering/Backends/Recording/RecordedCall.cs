@@ -32,9 +32,15 @@ public sealed record RecordedDraw(DrawRequest Request, RenderTexture? Target, IR
 
     public IReadOnlyList<string> Keywords => Request.Variant.Keywords;
 
-    public int InstanceCount => Request.Instances?.Length ?? 1;
+    public int InstanceCount => Request.DrawnInstances;
 }
 
+public sealed record RecordedPrepare(ShaderVariant Variant) : RecordedCall;
+
 public sealed record RecordedDiscard(RenderTexture Texture) : RecordedCall;
+
+public sealed record RecordedGenerateMips(RenderTexture Texture) : RecordedCall;
+
+public sealed record RecordedCopy(Texture Source, int SourceMip, RenderTexture Destination, int DestinationMip) : RecordedCall;
 
 public sealed record RecordedSample(string Name, bool Begins) : RecordedCall;

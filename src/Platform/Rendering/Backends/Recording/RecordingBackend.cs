@@ -40,6 +40,17 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void EndFrame() => _calls.Add(new RecordedFrameEnd());
 
+    public void BeginImmediate() => _target = null;
+
+    public void EndImmediate() => _target = null;
+
+    public void DiscardContents(RenderTexture texture) => _calls.Add(new RecordedDiscard(texture));
+
+    public void GenerateMips(RenderTexture texture) => _calls.Add(new RecordedGenerateMips(texture));
+
+    public void CopyTexture(Texture source, int sourceMip, RenderTexture destination, int destinationMip) =>
+        _calls.Add(new RecordedCopy(source, sourceMip, destination, destinationMip));
+
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth)
     {
         _target = color ?? depth;
@@ -67,6 +78,8 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void Draw(in DrawRequest request) =>
         _calls.Add(new RecordedDraw(request, _target, request.Material.ShaderKeywords));
+
+    public void Prepare(ShaderVariant variant) => _calls.Add(new RecordedPrepare(variant));
 
     public void BeginSample(string name) => _calls.Add(new RecordedSample(name, true));
 
