@@ -25,7 +25,6 @@ public partial class MavoOcean
     private static readonly int TId = Shader.PropertyToID("_T");
     private static readonly int ButterflyId = Shader.PropertyToID("_ButterFlyLookUp");
     private static readonly int ReadBufferId = Shader.PropertyToID("_ReadBuffer0");
-    private static readonly CommandBuffer BlitCommands = new("MavoOcean Blit");
 
     /// <summary>Scratch of <see cref="BlurTapCone"/>.</summary>
     public static readonly Vector2[] blurOffsets = new Vector2[4];
@@ -74,15 +73,11 @@ public partial class MavoOcean
     {
         if (dst is null)
             return;
-
-        // Every texel is drawn, so nothing of the old contents needs keeping.
-        BlitCommands.Clear();
-        RenderTargetIdentifier source = src is null ? BuiltinRenderTextureType.None : src;
-        if (mat is null)
-            BlitCommands.Blit(source, dst);
-        else
-            BlitCommands.Blit(source, dst, mat, pass);
-        Graphics.Pipeline.Context.ExecuteCommandBuffer(BlitCommands);
+        dst.DiscardContents();
+        if (mat is not null)
+            Graphics.Blit(src, dst, mat, pass);
+        else if (src is not null)
+            Graphics.Blit(src, dst);
     }
 
     /// <summary>Four-tap blur of <paramref name="src"/> into <paramref name="dst"/>, the taps <paramref name="blurSpread"/> + 0.1 texels out on the diagonals.</summary>
@@ -149,13 +144,6 @@ public partial class MavoOcean
         return new Material(shader) { HideFlags = HideFlags.DontSave };
     }
 
-    private static void UnbindTarget()
-    {
-        BlitCommands.Clear();
-        BlitCommands.SetRenderTarget(BuiltinRenderTextureType.BackBuffer);
-        Graphics.Pipeline.Context.ExecuteCommandBuffer(BlitCommands);
-    }
-
     private void GenBuffer()
     {
         m_queueRTs.Clear();
@@ -187,8 +175,7 @@ public partial class MavoOcean
 
     private void RelBuffer()
     {
-        if (Graphics.IsInitialized)
-            UnbindTarget();
+        Graphics.ActiveRenderTarget = null;
         Release(ref m_map0);
         Release(ref m_spectrum01);
         if (m_fourierBuffer0 is not null)
@@ -332,8 +319,5 @@ public partial class MavoOcean
             PeformFFT(m_fourierBuffer0, 1);
             Blit(m_fourierBuffer0[1], m_map0, null);
         }
-
-        // The window's own drawing follows this update; it must not land in an FFT target.
-        UnbindTarget();
     }
 }

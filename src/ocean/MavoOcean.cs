@@ -78,7 +78,7 @@ public partial class MavoOcean : Component
     private static Light? SceneSun => Light.Main;
 
     /// <summary>The engine's smoothed frame time, in seconds.</summary>
-    private static float SmoothedFrameTime => Time.DeltaTime;
+    private static float SmoothedFrameTime => Time.SmoothDeltaTime;
 
     /// <summary>Rebuilds the 16 waves from <see cref="basicWaves"/> and <see cref="randomSeed"/>; the engine's random state is left as it was.</summary>
     public void SetupWaves()
@@ -202,7 +202,9 @@ public partial class MavoOcean : Component
     /// <summary>Asks the pipeline for the opaque and depth textures the water shaders may read (the grid is not used).</summary>
     public void CheckDepth(MavoNormalGrid? grid)
     {
-        _ = grid;
+        var asset = Graphics.PipelineAsset;
+        asset.SupportsCameraOpaqueTexture = true;
+        asset.SupportsCameraDepthTexture = true;
     }
 
     /// <summary>Ping-pong of <paramref name="t"/> over [0, <paramref name="length"/>].</summary>

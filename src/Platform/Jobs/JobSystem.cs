@@ -15,6 +15,7 @@ public static class JobSystem
     private static readonly SemaphoreSlim Wake = new(0);
     private static readonly Lock PendingGate = new();
     private static readonly Lazy<int> Workers = new(StartWorkers);
+    private const int IdleCheckMilliseconds = 1000;
 
     /// <summary>Number of worker threads.</summary>
     public static int WorkerCount => Workers.Value;
@@ -75,7 +76,8 @@ public static class JobSystem
     {
         while (true)
         {
-            Wake.Wait();
+            // Idle workers look again now and then even without a wake-up; nothing is lost either way.
+            Wake.Wait(IdleCheckMilliseconds);
             while (TryRunOne())
             {
             }

@@ -8,9 +8,6 @@ public static partial class Graphics
 {
     internal static IRenderBackend? InstalledBackend { get; private set; }
 
-    /// <summary>Whether a backend is installed.</summary>
-    public static bool IsInitialized => InstalledBackend is not null;
-
     /// <summary>The installed backend.</summary>
     public static IRenderBackend Backend => InstalledBackend ?? throw new InvalidOperationException("No render backend is installed; call Graphics.Initialize first.");
 
