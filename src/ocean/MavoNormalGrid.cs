@@ -40,7 +40,9 @@ public class MavoNormalGrid : Component
             return;
         if (GridRenderer is { } renderer)
         {
-            renderer.SharedMaterial = oceanMaterial;
+            // Without a material of its own the grid keeps (and later takes over) the renderer's.
+            if (oceanMaterial is not null)
+                renderer.SharedMaterial = oceanMaterial;
             renderer.Enabled = true;
         }
 

@@ -69,7 +69,8 @@ public class MavoProjectedGrid : MavoNormalGrid
             return;
         if (GridRenderer is { } renderer)
         {
-            renderer.SharedMaterial = oceanMaterial;
+            if (oceanMaterial is not null)
+                renderer.SharedMaterial = oceanMaterial;
             renderer.Enabled = true;
         }
 

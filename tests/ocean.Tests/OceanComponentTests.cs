@@ -166,4 +166,26 @@ public sealed class OceanComponentTests : IDisposable
         Assert.Same(second, MavoOcean.instance);
         Assert.False(grid.Enabled);
     }
+
+    [Fact]
+    public void APlainGridWithoutMaterialTakesOverItsRenderersMaterial()
+    {
+        var ocean = OceanScene.AddOcean();
+        var sceneObject = new SceneObject("Plain", active: false);
+        sceneObject.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(10);
+        var renderer = sceneObject.AddComponent<MeshRenderer>();
+        var material = new Material(Shader.Find("KespOcean/OceanSurface")!);
+        renderer.SharedMaterial = material;
+        sceneObject.Transform.Position = new Vector3(0, -2.5f, 0);
+        var grid = sceneObject.AddComponent<MavoNormalGrid>();
+        sceneObject.SetActive(true);
+
+        _scene.Step(2);
+
+        Assert.Same(material, grid.oceanMaterial);
+        Assert.Same(material, renderer.SharedMaterial);
+        Assert.Same(ocean.m_map0, material.GetTexture("_Map0"));
+        Assert.Equal(-2.5f, MavoOcean.oceanheight);
+        Assert.False(material.IsKeywordEnabled(MavoProjectedGrid.ProjectedKeyword));
+    }
 }
