@@ -39,18 +39,23 @@ vec2 DetailUv(vec2 xz)
 }
 
 // Bilinear by hand with repeat: anisotropic fetches through the map's sampler are very slow on
-// software rasterizers, and the grid's cells are about a texel wide anyway.
-vec3 DetailAt(vec2 uv)
+// software rasterizers.
+vec3 DetailAtLevel(vec2 uv, int level)
 {
-    ivec2 size = textureSize(_Map0, 0);
+    ivec2 size = textureSize(_Map0, level);
     vec2 p = uv * vec2(size) - 0.5;
     ivec2 i = ivec2(floor(p));
     vec2 f = p - floor(p);
-    vec3 d00 = texelFetch(_Map0, (i % size + size) % size, 0).rgb;
-    vec3 d10 = texelFetch(_Map0, ((i + ivec2(1, 0)) % size + size) % size, 0).rgb;
-    vec3 d01 = texelFetch(_Map0, ((i + ivec2(0, 1)) % size + size) % size, 0).rgb;
-    vec3 d11 = texelFetch(_Map0, ((i + ivec2(1, 1)) % size + size) % size, 0).rgb;
+    vec3 d00 = texelFetch(_Map0, (i % size + size) % size, level).rgb;
+    vec3 d10 = texelFetch(_Map0, ((i + ivec2(1, 0)) % size + size) % size, level).rgb;
+    vec3 d01 = texelFetch(_Map0, ((i + ivec2(0, 1)) % size + size) % size, level).rgb;
+    vec3 d11 = texelFetch(_Map0, ((i + ivec2(1, 1)) % size + size) % size, level).rgb;
     return mix(mix(d00, d10, f.x), mix(d01, d11, f.x), f.y);
+}
+
+vec3 DetailAt(vec2 uv)
+{
+    return DetailAtLevel(uv, 0);
 }
 
 #pass Forward
@@ -109,15 +114,24 @@ in vec3 v_PositionWS;
 in vec3 v_NormalWS;
 in vec2 v_DetailUv;
 
-void main()
+// The detail slope (d height / dx, d height / dz) at a mip level, over one texel of that level.
+vec2 SlopeAtLevel(vec2 uv, int level)
 {
-    // Slopes of the detail heights over one texel, in world units.
-    vec2 size = vec2(textureSize(_Map0, 0));
+    vec2 size = vec2(textureSize(_Map0, level));
     vec2 texel = 1.0 / size;
     float worldPerTexel = 1.0 / (size.x * _InvMavoScale * 0.5);
-    float hx = DetailAt(v_DetailUv + vec2(texel.x, 0.0)).r - DetailAt(v_DetailUv - vec2(texel.x, 0.0)).r;
-    float hz = DetailAt(v_DetailUv + vec2(0.0, texel.y)).r - DetailAt(v_DetailUv - vec2(0.0, texel.y)).r;
-    vec3 normal = normalize(normalize(v_NormalWS) + vec3(-hx, 0.0, -hz) / (2.0 * worldPerTexel));
+    float hx = DetailAtLevel(uv + vec2(texel.x, 0.0), level).r - DetailAtLevel(uv - vec2(texel.x, 0.0), level).r;
+    float hz = DetailAtLevel(uv + vec2(0.0, texel.y), level).r - DetailAtLevel(uv - vec2(0.0, texel.y), level).r;
+    return vec2(hx, hz) / (2.0 * worldPerTexel);
+}
+
+void main()
+{
+    // Where a pixel covers many texels their slopes average out: fade the detail instead of
+    // letting single texels sparkle (the map is read without its mip chain).
+    vec2 footprint = max(abs(dFdx(v_DetailUv)), abs(dFdy(v_DetailUv))) * vec2(textureSize(_Map0, 0));
+    vec2 slope = SlopeAtLevel(v_DetailUv, 0) / max(max(footprint.x, footprint.y), 1.0);
+    vec3 normal = normalize(normalize(v_NormalWS) + vec3(-slope.x, 0.0, -slope.y));
 
     vec3 toCamera = _WorldSpaceCameraPos.xyz - v_PositionWS;
     float range = length(toCamera);
