@@ -12,10 +12,11 @@ using Wave = KespOcean.Wave;
 // job on the job system against a single-threaded loop of the same formula; and a whole FFT update
 // (spectrum, both frames' butterfly passes, copy into the detail map) at N = 64 and 128 against the
 // CPU FFT the tests use and a plain blit of the same target, the GPU finished around each step.
+// The compared steps run interleaved, so a load that comes and goes on the machine hits all alike.
 // Run it under Xvfb:  xvfb-run -a dotnet run -c Release --project tools/OceanBenchmark
 const int Points = GerstnerWavesJobs.Capacity - 1;
-const int SamplingRuns = 400;
-const int FftRuns = 40;
+const int SamplingRuns = 1000;
+const int FftRuns = 200;
 
 var (jobRate, serialRate) = MeasureSampling();
 double speedUp = jobRate / serialRate;
@@ -66,18 +67,21 @@ static (double Job, double Serial) MeasureSampling()
         offsetLength = (0, GerstnerWavesJobs.Capacity),
         normal = 1,
     };
-    double serial = Median(SamplingRuns, () =>
-    {
-        for (int i = 0; i < Points; i++)
-            job.Execute(i);
-    });
-    double parallel = Median(SamplingRuns, () =>
-    {
-        var handle = job.Schedule(Points, GerstnerWavesJobs.BatchSize);
-        JobSystem.ScheduleBatchedJobs();
-        handle.Complete();
-    });
-    return (Points / parallel, Points / serial);
+    var medians = Medians(
+        SamplingRuns,
+        null,
+        () =>
+        {
+            for (int i = 0; i < Points; i++)
+                job.Execute(i);
+        },
+        () =>
+        {
+            var handle = job.Schedule(Points, GerstnerWavesJobs.BatchSize);
+            JobSystem.ScheduleBatchedJobs();
+            handle.Complete();
+        });
+    return (Points / medians[1], Points / medians[0]);
 }
 
 static (double Gpu, double Cpu, double Blit) MeasureFft(HeadlessHost host, eFFTResolution resolution)
@@ -90,55 +94,58 @@ static (double Gpu, double Cpu, double Blit) MeasureFft(HeadlessHost host, eFFTR
     int n = (int)resolution;
     var buffers = ocean.m_fourierBuffer0 ?? throw new InvalidOperationException("The ocean made no FFT buffers.");
     ocean.GenerateWavesSpectrum();
-    double gpu = Median(FftRuns, () =>
-    {
-        ocean.InitWaveSpectrum(2.5f);
-        ocean.PeformFFT(buffers, 0);
-        ocean.PeformFFT(buffers, 1);
-        MavoOcean.Blit(buffers[1], ocean.m_map0, null);
-    }, Gl.Finish);
-    double blit = Median(FftRuns, () => MavoOcean.Blit(buffers[1], ocean.m_map0, null), Gl.Finish);
-
+    ocean.InitWaveSpectrum(2.5f);
     var spectrum = Graphics.ReadPixels(buffers[1]!);
     var first = new Complex[n * n];
     var second = new Complex[n * n];
-    double cpu = Median(FftRuns, () =>
-    {
-        for (int i = 0; i < spectrum.Length; i++)
+    var medians = Medians(
+        FftRuns,
+        Gl.Finish,
+        () =>
         {
-            first[i] = new Complex(spectrum[i].R, spectrum[i].G);
-            second[i] = new Complex(spectrum[i].B, spectrum[i].A);
-        }
+            ocean.InitWaveSpectrum(2.5f);
+            ocean.PeformFFT(buffers, 0);
+            ocean.PeformFFT(buffers, 1);
+            MavoOcean.Blit(buffers[1], ocean.m_map0, null);
+        },
+        () =>
+        {
+            for (int i = 0; i < spectrum.Length; i++)
+            {
+                first[i] = new Complex(spectrum[i].R, spectrum[i].G);
+                second[i] = new Complex(spectrum[i].B, spectrum[i].A);
+            }
 
-        CpuFft.Inverse2D(first, n);
-        CpuFft.Inverse2D(second, n);
-    });
+            CpuFft.Inverse2D(first, n);
+            CpuFft.Inverse2D(second, n);
+        },
+        () => MavoOcean.Blit(buffers[1], ocean.m_map0, null));
     oceanObject.Destroy();
     host.Step();
-    return (gpu, cpu, blit);
+    return (medians[0], medians[1], medians[2]);
 }
 
-static double Median(int runs, Action step, Action? finish = null)
+// The median time of each step, the steps taking turns; finish (if any) runs before and after each.
+static double[] Medians(int runs, Action? finish, params Action[] steps)
 {
-    for (int i = 0; i < 5; i++)
-    {
-        step();
-        finish?.Invoke();
-    }
-
-    var times = new double[runs];
+    var times = new double[steps.Length][];
+    for (int s = 0; s < steps.Length; s++)
+        times[s] = new double[runs];
     var clock = new Stopwatch();
-    for (int i = 0; i < runs; i++)
+    for (int i = -5; i < runs; i++)
     {
-        finish?.Invoke();
-        clock.Restart();
-        step();
-        finish?.Invoke();
-        times[i] = clock.Elapsed.TotalMilliseconds;
+        for (int s = 0; s < steps.Length; s++)
+        {
+            finish?.Invoke();
+            clock.Restart();
+            steps[s]();
+            finish?.Invoke();
+            if (i >= 0)
+                times[s][i] = clock.Elapsed.TotalMilliseconds;
+        }
     }
 
-    Array.Sort(times);
-    return times[runs / 2];
+    return [.. times.Select(t => t.Order().ElementAt(runs / 2))];
 }
 
 internal static class Gl
