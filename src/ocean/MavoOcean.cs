@@ -326,7 +326,8 @@ public partial class MavoOcean : Component
     {
         if (!instance || force)
             instance = this;
-        reflection ??= Owner.GetComponent<MavoReflection>();
+        if (!reflection)
+            reflection = Owner.GetComponent<MavoReflection>();
         if (reflection)
             reflection!.Enabled = ReferenceEquals(instance, this);
         return ReferenceEquals(instance, this);

@@ -290,7 +290,7 @@ public class MavoProjectedGrid : MavoNormalGrid
 
     protected override void LateUpdate()
     {
-        if (MavoOcean.instance is null)
+        if (!MavoOcean.instance)
             return;
         MavoOcean.oceanheight = usedOceanHeight;
         basePlane = new Plane(Vector3.UnitY, -usedOceanHeight);

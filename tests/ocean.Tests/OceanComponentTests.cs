@@ -155,16 +155,19 @@ public sealed class OceanComponentTests : IDisposable
     [Fact]
     public void ASecondOceanTakesOverAndTheFirstDisablesItsGrids()
     {
-        var first = OceanScene.AddOcean();
+        var first = OceanScene.AddOcean(o => o.Owner.AddComponent<MavoReflection>().m_settings.m_SSR = true);
         var grid = OceanScene.AddProjectedGrid(8);
         _scene.Step();
         Assert.Contains(grid, first.grids);
+        Assert.True(first.reflection!.Enabled);
+        Assert.True(grid.oceanMaterial!.IsKeywordEnabled("_SSREFLECTION_ON"));
 
         var second = OceanScene.AddOcean();
         _scene.Step();
 
         Assert.Same(second, MavoOcean.instance);
         Assert.False(grid.Enabled);
+        Assert.False(first.reflection.Enabled);
     }
 
     [Fact]
