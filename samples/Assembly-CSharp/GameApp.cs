@@ -1,5 +1,6 @@
 using Platform;
 using RenderDemo;
+using RenderFeatures;
 using SampleGame;
 using VelmoraApp;
 
@@ -16,5 +17,6 @@ public sealed class GameApp : IGameApp
         root.KeepAcrossSceneLoads();
         root.AddComponent<StartedBanner>();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
+        RenderFeaturesScene.Build().KeepAcrossSceneLoads();
     }
 }

@@ -65,6 +65,7 @@ public sealed class InsightRenderPassFeature : RendererFeature
         private static readonly int MaskRange = Shader.PropertyToID("_MaskRange");
         private static readonly int Tilling = Shader.PropertyToID("_Tilling");
         private static readonly int NoiseMap = Shader.PropertyToID("_NoiseMap");
+        private static readonly int CameraDepthTexture = Shader.PropertyToID("_CameraDepthTexture");
 
         internal readonly Dictionary<InsightRenderer, List<int>> normalPersistentDict = [];
         internal Material? footprintMat;
@@ -128,6 +129,8 @@ public sealed class InsightRenderPassFeature : RendererFeature
 
                 SetScanProperties(scan.BlitMat!, scan, maxRange, range, cameraCenter, mask);
                 var colorTarget = cameraData.Renderer.CameraColorTarget;
+                // The ring is placed by the scene's depth: the camera's depth attachment, sampled while the blit writes colour only.
+                cmd.SetGlobalTexture(CameraDepthTexture, cameraData.Renderer.CameraDepthTarget);
                 cmd.Blit(Texture2D.WhiteTexture, colorTarget, scan.BlitMat!, -1);
                 if (scan.NormalMat)
                 {
