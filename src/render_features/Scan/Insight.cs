@@ -163,9 +163,10 @@ public sealed class Insight : VolumeComponent
     public bool IsFootprint(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        for (var current = transform; current.Parent is { } parent; current = parent)
+        // By object: every object has a transform, even where none has been made yet.
+        for (var parent = transform.Owner.Parent; parent is not null; parent = parent.Parent)
         {
-            if (parent.Owner.Name.ToLowerInvariant().Contains("foot", StringComparison.Ordinal))
+            if (parent.Name.ToLowerInvariant().Contains("foot", StringComparison.Ordinal))
                 return true;
         }
 
