@@ -1,5 +1,5 @@
 #shader RenderFeatures/Footprint
-#default _BaseColor 0.2 1 0.8 1
+#default _BaseColor 1 0.85 0.4 1
 
 // A footprint: glows softly in the scene and lights the scan's darkness mask where it lies.
 uniform vec4 _BaseColor;
