@@ -16,6 +16,7 @@ public sealed class RenderPipelineAsset
     private float m_LisPSMNearPlane = 10.0f;
     private float _renderScale = 1f;
     private int _cascadeCount = 1;
+    private int _msaa = 1;
 
     public OverlayCameraRenderTarget overlayCameraRenderTarget
     {
@@ -51,6 +52,13 @@ public sealed class RenderPipelineAsset
 
     public bool SupportsHdr { get; set; } = true;
 
+    /// <summary>Samples per pixel of the cameras' images (1, 2, 4 or 8; others round down) for cameras that allow it; resolved before post-processing.</summary>
+    public int MsaaSampleCount
+    {
+        get => _msaa;
+        set => _msaa = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 1;
+    }
+
     public bool SupportsMainLightShadows { get; set; } = true;
 
     /// <summary>How far from the camera shadows are drawn.</summary>
@@ -68,6 +76,12 @@ public sealed class RenderPipelineAsset
 
     /// <summary>Ends of the first three cascades as fractions of the shadow distance.</summary>
     public Vector3 CascadeSplit { get; set; } = new(0.067f, 0.2f, 0.467f);
+
+    /// <summary>Whether cameras copy their depth after the opaque objects into the global "_CameraDepthTexture".</summary>
+    public bool SupportsCameraDepthTexture { get; set; }
+
+    /// <summary>Whether cameras copy their image after the opaque objects and sky into the global "_CameraOpaqueTexture".</summary>
+    public bool SupportsCameraOpaqueTexture { get; set; }
 
     /// <summary>The renderer features, in the order their passes are added.</summary>
     public List<RendererFeature> RendererFeatures { get; } = [];

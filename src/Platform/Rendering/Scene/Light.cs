@@ -1,8 +1,9 @@
 namespace Platform.Rendering;
 
 /// <summary>
-/// A light component. The main light is the brightest enabled directional light; it alone casts
-/// shadows, shining along its object's +z axis. Main thread only.
+/// A light component. The main light is the scene's sun (<see cref="RenderSettings.Sun"/>, of any
+/// type) while that is enabled, else the brightest enabled directional light; a directional main
+/// light alone casts shadows, shining along its object's +z axis. Main thread only.
 /// </summary>
 public sealed class Light : Component
 {
@@ -13,11 +14,13 @@ public sealed class Light : Component
     /// <summary>Enabled lights in the order they were enabled.</summary>
     public static IReadOnlyList<Light> AllLights => Registered;
 
-    /// <summary>The brightest enabled directional light (the first of equals), or null.</summary>
+    /// <summary>The enabled sun, else the brightest enabled directional light (the first of equals), or null.</summary>
     public static Light? Main
     {
         get
         {
+            if (RenderSettings.Sun is { } sun && Registered.Contains(sun))
+                return sun;
             Light? main = null;
             foreach (var light in Registered)
             {
@@ -51,8 +54,14 @@ public sealed class Light : Component
         set => _shadowNearPlane = Math.Clamp(value, 0.1f, 10f);
     }
 
-    /// <summary>Depth offset, in shadow-map depth units, that keeps lit surfaces from shadowing themselves.</summary>
-    public float ShadowBias { get; set; } = 0.002f;
+    /// <summary>
+    /// How far casters are pushed away from the light in the shadow map, in shadow-map texels, so that
+    /// lit surfaces do not shadow themselves; it holds for ordinary and perspective maps alike.
+    /// </summary>
+    public float ShadowBias { get; set; } = 2f;
+
+    /// <summary>How far casters are pushed into themselves along their normals, in texels, more the more they face away from the light.</summary>
+    public float ShadowNormalBias { get; set; } = 1.5f;
 
     public float Range { get; set; } = 10f;
 

@@ -10,4 +10,8 @@ public enum UniformType
     Vec4,
     Mat4,
     Sampler2D,
+    SamplerCube,
+
+    /// <summary>A depth texture sampled with comparison (a shadow map).</summary>
+    Sampler2DShadow,
 }
