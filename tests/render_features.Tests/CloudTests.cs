@@ -27,7 +27,7 @@ public sealed class CloudTests : IDisposable
         Assert.Equal((960, 540), Size(CloudRenderPassFeature.CustomRenderPass.m_CloudBlurRT));
         Assert.Equal((1920, 1080), Size(CloudRenderPassFeature.CustomRenderPass.m_CloudHeightResRT));
         Assert.Same(CloudRenderPassFeature.CustomRenderPass.m_CloudHeightResRT, Shader.GetGlobalTexture(CloudBlurTex));
-        Assert.Contains(CloudCtl.c_CloudKeywards, _scene.Recording.Draws.Last().MaterialKeywords);
+        Assert.Contains(CloudCtl.c_CloudKeywards, _scene.Recording.Draws.Last(d => d.Material == _scene.Uber).MaterialKeywords);
     }
 
     [Theory]
@@ -153,6 +153,21 @@ public sealed class CloudTests : IDisposable
         cloud.Enabled = false;
 
         Assert.False(_scene.Uber.IsKeywordEnabled(CloudCtl.c_CloudKeywards));
+    }
+
+    [Fact]
+    public void TheImmediateDrawSubmitsEveryLayerForTheFramesCameras()
+    {
+        _scene.AddCamera();
+        var cloud = AddCloud();
+
+        cloud.DrawCloud();
+        _scene.Frame();
+
+        var draws = _scene.Recording.Draws.Where(d => d.Material == cloud.cloudMaterial).ToList();
+        Assert.Equal(2, draws.Count);
+        Assert.All(draws, d => Assert.Equal(cloud.heightLayerNum, d.InstanceCount));
+        Assert.Contains(draws, d => d.Target == _scene.Recording.Draws.Last(u => u.Material == _scene.Uber).Material.GetTexture("_MainTex"));
     }
 
     private static (int, int) Size(RenderTexture? texture) => (texture!.Width, texture.Height);

@@ -71,6 +71,15 @@ public sealed class CloudCtl : Component
         return true;
     }
 
+    /// <summary>Draws the layers for every camera of the frame with the immediate instanced draw (offered to the game code).</summary>
+    public void DrawCloud()
+    {
+        if (!CheckCondition() || !EnsureMatrices())
+            return;
+        cloudMaterial!.EnableInstancing = true;
+        Graphics.DrawMeshInstanced(cloudMesh!, 0, cloudMaterial, m_RTSMatrices!, heightLayerNum);
+    }
+
     /// <summary>Records the instanced draw of the layers into the bound target and switches "_CLOUD" on.</summary>
     public void DrawCloud(CommandBuffer cmd)
     {

@@ -403,8 +403,10 @@ public sealed unsafe class GlBackend : IRenderBackend
 
     private void BindTexture(int location, Texture texture, ref int unit)
     {
-        uint id = _textures.SampleId(texture);
+        // A texture used for the first time is uploaded here, bound to the active unit: that must be
+        // its own unit, not the one an earlier sampler of this draw was just bound to.
         Rlgl.ActiveTextureSlot(unit);
+        uint id = _textures.SampleId(texture);
         if (texture is Cubemap)
             Rlgl.EnableTextureCubemap(id);
         else
