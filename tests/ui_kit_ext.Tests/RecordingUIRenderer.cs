@@ -1,3 +1,4 @@
+using Platform;
 using System.Numerics;
 using Platform.Rendering;
 
@@ -6,11 +7,11 @@ internal sealed class RecordingUIRenderer : IUIRenderer
 {
     public List<RecordedDraw> Draws { get; } = [];
 
-    public void DrawQuads(ImageTexture? texture, IReadOnlyList<Vector3> verts, IReadOnlyList<Vector2> uvs, IReadOnlyList<Color> cols) =>
+    public void DrawQuads(Texture2D? texture, IReadOnlyList<Vector3> verts, IReadOnlyList<Vector2> uvs, IReadOnlyList<Color> cols) =>
         Draws.Add(new RecordedDraw(texture, [.. verts], [.. uvs], [.. cols]));
 }
 
-internal sealed record RecordedDraw(ImageTexture? Texture, Vector3[] Verts, Vector2[] Uvs, Color[] Cols)
+internal sealed record RecordedDraw(Texture2D? Texture, Vector3[] Verts, Vector2[] Uvs, Color[] Cols)
 {
     /// <summary>Smallest x, smallest y, largest x, largest y of the vertices.</summary>
     public Vector4 Bounds => new(Verts.Min(v => v.X), Verts.Min(v => v.Y), Verts.Max(v => v.X), Verts.Max(v => v.Y));

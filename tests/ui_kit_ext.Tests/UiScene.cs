@@ -6,15 +6,14 @@ internal sealed class UiScene : IDisposable
 {
     public UiScene(int screenWidth = 1280, int screenHeight = 720)
     {
-        UIScreen.width = screenWidth;
-        UIScreen.height = screenHeight;
+        Engine = new HeadlessEngine(screenWidth: screenWidth, screenHeight: screenHeight);
         UIRenderers.current = Renderer;
         Root = new SceneObject("uiroot");
         UiRoot = Root.AddComponent<UIRoot>();
         Panel = Root.AddComponent<UIPanel>();
     }
 
-    public HeadlessEngine Engine { get; } = new();
+    public HeadlessEngine Engine { get; }
 
     public RecordingUIRenderer Renderer { get; } = new();
 
@@ -37,14 +36,11 @@ internal sealed class UiScene : IDisposable
     {
         Renderer.Draws.Clear();
         Engine.Step();
-        Engine.Loop.Draw();
         return Renderer.Draws;
     }
 
     public void Dispose()
     {
-        UIRenderers.current = null;
-        UIPointers.current = null;
         Engine.Dispose();
     }
 }

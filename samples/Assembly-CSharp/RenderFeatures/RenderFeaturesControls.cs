@@ -1,8 +1,6 @@
 using System.Numerics;
 using Platform;
 using Platform.Rendering;
-using Raylib = Raylib_cs.Raylib;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace RenderFeatures;
 
@@ -13,6 +11,8 @@ namespace RenderFeatures;
 /// </summary>
 internal sealed class RenderFeaturesControls : Component
 {
+    private const int DesignWidth = 1280;
+    private const int DesignHeight = 720;
     private Content? _content;
     private readonly Insight _insight = new();
     private Distortion? _distortion;
@@ -32,7 +32,8 @@ internal sealed class RenderFeaturesControls : Component
         Material FootprintMaterial,
         SceneObject Clouds,
         SceneObject[] EffectCards,
-        Texture2D Noise);
+        Texture2D Noise,
+        UILabel Hint);
 
     public void Configure(Content content)
     {
@@ -72,23 +73,23 @@ internal sealed class RenderFeaturesControls : Component
     {
         if (_content is null)
             return;
-        if (Raylib.IsKeyPressed(KeyboardKey.One))
+        if (Input.GetKeyDown(KeyCode.Alpha1))
             ToggleScan();
-        if (Raylib.IsKeyPressed(KeyboardKey.Two))
+        if (Input.GetKeyDown(KeyCode.Alpha2))
             _content.Clouds.SetActive(!_content.Clouds.ActiveSelf);
-        if (Raylib.IsKeyPressed(KeyboardKey.Three))
+        if (Input.GetKeyDown(KeyCode.Alpha3))
             _distortion!.Active = !_distortion.Active;
-        if (Raylib.IsKeyPressed(KeyboardKey.Four))
+        if (Input.GetKeyDown(KeyCode.Alpha4))
         {
             _radialBlurOn = !_radialBlurOn;
             ApplyRadialBlur();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Five))
+        if (Input.GetKeyDown(KeyCode.Alpha5))
             NextScreenEffect();
-        if (Raylib.IsKeyPressed(KeyboardKey.Six))
+        if (Input.GetKeyDown(KeyCode.Alpha6))
             ToggleShenShi();
-        if (Raylib.IsKeyPressed(KeyboardKey.Seven))
+        if (Input.GetKeyDown(KeyCode.Alpha7))
         {
             _waterWave!.Active = !_waterWave.Active;
             _waterWave.curWaveDis.Value = 0;
@@ -96,17 +97,29 @@ internal sealed class RenderFeaturesControls : Component
 
         if (_waterWave!.Active)
             _waterWave.curWaveDis.Value = (_waterWave.curWaveDis.Value + (Time.DeltaTime * 0.45f)) % 1.1f;
+        _content.Hint.text = $"1 scan {OnOff(_insight.m_IsOpen)}   2 clouds {OnOff(_content.Clouds.ActiveSelf)}   3 heat {OnOff(_distortion!.Active)}   "
+            + $"4 radial blur {OnOff(_radialBlurOn)}   5 screen effect {ScreenEffectName()}   6 ShenShi {OnOff(_shenShiOn)}   7 water wave {OnOff(_waterWave.Active)}";
     }
 
-    protected override void OnDrawGui()
+    /// <summary>The key hint along the bottom of the screen.</summary>
+    public static UILabel BuildHint(SceneObject parent)
     {
-        if (_content is null)
-            return;
-        string hint = $"1 scan {OnOff(_insight.m_IsOpen)}   2 clouds {OnOff(_content.Clouds.ActiveSelf)}   3 heat {OnOff(_distortion!.Active)}   "
-            + $"4 radial blur {OnOff(_radialBlurOn)}   5 screen effect {ScreenEffectName()}   6 ShenShi {OnOff(_shenShiOn)}   7 water wave {OnOff(_waterWave!.Active)}";
-        int y = Raylib.GetScreenHeight() - 34;
-        Raylib.DrawRectangle(0, y - 8, Raylib.GetScreenWidth(), 42, new Raylib_cs.Color(0, 0, 0, 150));
-        Raylib.DrawText(hint, 16, y, 18, Raylib_cs.Color.RayWhite);
+        var root = new SceneObject("RenderFeaturesHint", active: false);
+        root.SetParent(parent);
+        var uiRoot = root.AddComponent<UIRoot>();
+        uiRoot.manualWidth = DesignWidth;
+        uiRoot.manualHeight = DesignHeight;
+        root.AddComponent<UIPanel>().depth = 21;
+        float bottom = (-DesignHeight / 2f) + 22;
+        var background = Widget<UITexture>("background", root, 0, new Vector3(0, bottom, 0));
+        background.SetTexture(Texture2D.WhiteTexture);
+        background.color = new Color(0, 0, 0, 0.6f);
+        background.width = 4 * DesignWidth;
+        background.height = 44;
+        var label = Widget<UILabel>("keys", root, 1, new Vector3(0, bottom, 0));
+        label.fontSize = 18;
+        root.SetActive(true);
+        return label;
     }
 
     private static string OnOff(bool on) => on ? "on" : "off";
@@ -124,6 +137,17 @@ internal sealed class RenderFeaturesControls : Component
         2 => "flash",
         _ => "off",
     };
+
+    private static T Widget<T>(string name, SceneObject parent, int depth, Vector3 position)
+        where T : UIWidget, new()
+    {
+        var sceneObject = new SceneObject(name);
+        sceneObject.SetParent(parent);
+        sceneObject.Transform.LocalPosition = position;
+        var widget = sceneObject.AddComponent<T>();
+        widget.depth = depth;
+        return widget;
+    }
 
     private void ToggleScan()
     {

@@ -66,7 +66,8 @@ public static class RenderFeaturesScene
             FootprintMaterial: footprintMaterial,
             Clouds: BuildClouds(root),
             EffectCards: BuildEffectCards(root),
-            Noise: NoiseTexture(64, 7)));
+            Noise: NoiseTexture(64, 7),
+            Hint: RenderFeaturesControls.BuildHint(root)));
         return root;
     }
 

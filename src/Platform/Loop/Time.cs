@@ -1,33 +1,37 @@
 namespace Platform;
 
-/// <summary>Frame timing, advanced by the frame loop. Read on the main thread.</summary>
+/// <summary>Frame timing, advanced by the host's frame step. Read on the main thread.</summary>
 public static class Time
 {
+    private static TimeState State => EngineState.Current.Time;
+
     /// <summary>Seconds between fixed steps.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedDeltaTime
+    {
+        get => State.FixedDeltaTime;
+        set => State.FixedDeltaTime = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a positive number of seconds.");
+    }
 
     /// <summary>The longest frame the loop accounts for; longer frames are clamped to it.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float MaximumDeltaTime
+    {
+        get => State.MaximumDeltaTime;
+        set => State.MaximumDeltaTime = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame must be a positive number of seconds.");
+    }
 
     /// <summary>Duration of the current frame in seconds (of the current step inside fixed updates).</summary>
-    public static float DeltaTime { get; internal set; }
+    public static float DeltaTime => State.DeltaTime;
+
+    /// <summary>The frame duration smoothed over the recent frames; steadier than <see cref="DeltaTime"/> for rates and speeds.</summary>
+    public static float SmoothDeltaTime => State.SmoothDeltaTime;
 
     /// <summary>Seconds of game time since the loop started.</summary>
-    public static float TimeSinceStart { get; internal set; }
+    public static float TimeSinceStart => State.TimeSinceStart;
 
     /// <summary>Wall-clock seconds since the loop started, unclamped.</summary>
-    public static float RealtimeSinceStartup { get; internal set; }
+    public static float RealtimeSinceStartup => State.RealtimeSinceStartup;
 
-    public static int FrameCount { get; internal set; }
+    public static int FrameCount => State.FrameCount;
 
-    public static bool InFixedStep { get; internal set; }
-
-    internal static void Reset()
-    {
-        DeltaTime = 0;
-        TimeSinceStart = 0;
-        RealtimeSinceStartup = 0;
-        FrameCount = 0;
-        InFixedStep = false;
-    }
+    public static bool InFixedStep => State.InFixedStep;
 }

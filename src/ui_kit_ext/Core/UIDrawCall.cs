@@ -1,14 +1,15 @@
 using System.Numerics;
+using Platform;
 using Platform.Rendering;
 
 /// <summary>One batch of quads in screen pixels that share a texture.</summary>
-public sealed class UIDrawCall(ImageTexture? texture)
+public sealed class UIDrawCall(Texture2D? texture)
 {
     public readonly List<Vector3> verts = [];
     public readonly List<Vector2> uvs = [];
     public readonly List<Color> cols = [];
 
-    public ImageTexture? texture { get; } = texture;
+    public Texture2D? texture { get; } = texture;
 
     public void Add(UIGeometry geometry, float panelAlpha)
     {

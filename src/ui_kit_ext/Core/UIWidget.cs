@@ -116,7 +116,7 @@ public class UIWidget : UIRect
     }
 
     /// <summary>The texture the geometry samples; null draws with plain white.</summary>
-    public virtual ImageTexture? mainTexture => null;
+    public virtual Texture2D? mainTexture => null;
 
     public UIPanel? panel => UIPanel.Find(Owner);
 

@@ -1,9 +1,11 @@
+using Platform.Rendering;
+
 /// <summary>A texture holding many sprites, looked up by name.</summary>
-public sealed class UIAtlas(ImageTexture texture, IEnumerable<UISpriteData> sprites)
+public sealed class UIAtlas(Texture2D texture, IEnumerable<UISpriteData> sprites)
 {
     private readonly Dictionary<string, UISpriteData> _sprites = sprites.ToDictionary(s => s.name, StringComparer.Ordinal);
 
-    public ImageTexture texture { get; } = texture;
+    public Texture2D texture { get; } = texture;
 
     public IEnumerable<string> spriteNames => _sprites.Keys;
 

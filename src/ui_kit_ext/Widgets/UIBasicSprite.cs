@@ -45,10 +45,21 @@ public abstract class UIBasicSprite : UIWidget
             AddQuad(verts, uvs, cols, drawingDimensions, outerUV, drawColor);
     }
 
+    /// <summary>
+    /// Borders that fit the drawn rectangle: where the two borders of an axis are wider than the
+    /// rectangle (a bar filled only a little), both shrink in proportion, so nothing is drawn outside it.
+    /// </summary>
+    private static Vector4 FitBorders(Vector4 b, float width, float height)
+    {
+        float sx = b.X + b.Z > width && b.X + b.Z > 0 ? Math.Max(width, 0) / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > height && b.Y + b.W > 0 ? Math.Max(height, 0) / (b.Y + b.W) : 1f;
+        return new Vector4(b.X * sx, b.Y * sy, b.Z * sx, b.W * sy);
+    }
+
     private void SlicedFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Color drawColor)
     {
         var rect = drawingDimensions;
-        var b = border;
+        var b = FitBorders(border, rect.Z - rect.X, rect.W - rect.Y);
         var outer = outerUV;
         var inner = innerUV;
         float[] xs = [rect.X, rect.X + b.X, rect.Z - b.Z, rect.Z];

@@ -34,7 +34,7 @@ public class UISprite : UIBasicSprite
 
     public UISpriteData? GetAtlasSprite() => mAtlas?.GetSprite(mSpriteName);
 
-    public override ImageTexture? mainTexture => mAtlas?.texture;
+    public override Texture2D? mainTexture => mAtlas?.texture;
 
     public override Vector4 border =>
         GetAtlasSprite() is { } s ? new Vector4(s.borderLeft, s.borderBottom, s.borderRight, s.borderTop) : Vector4.Zero;
@@ -45,7 +45,7 @@ public class UISprite : UIBasicSprite
         {
             if (GetAtlasSprite() is not { } s || mainTexture is not { } texture)
                 return new Vector4(0, 0, 1, 1);
-            return VurnMath.ConvertToTexCoords(new Vector4(s.x, s.y, s.x + s.width, s.y + s.height), texture.width, texture.height);
+            return VurnMath.ConvertToTexCoords(new Vector4(s.x, s.y, s.x + s.width, s.y + s.height), texture.Width, texture.Height);
         }
     }
 
@@ -57,8 +57,8 @@ public class UISprite : UIBasicSprite
                 return outerUV;
             return VurnMath.ConvertToTexCoords(
                 new Vector4(s.x + s.borderLeft, s.y + s.borderTop, s.x + s.width - s.borderRight, s.y + s.height - s.borderBottom),
-                texture.width,
-                texture.height);
+                texture.Width,
+                texture.Height);
         }
     }
 

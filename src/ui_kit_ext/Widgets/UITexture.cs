@@ -4,13 +4,13 @@ using Platform.Rendering;
 /// <summary>An image widget that shows a whole texture (or the part <see cref="uvRect"/> selects).</summary>
 public class UITexture : UIBasicSprite
 {
-    protected ImageTexture? mTexture;
+    protected Texture2D? mTexture;
     protected Vector4 mRect = new(0, 0, 1, 1);
 
-    public override ImageTexture? mainTexture => mTexture is { isDestroyed: false } ? mTexture : null;
+    public override Texture2D? mainTexture => mTexture is { IsDestroyed: false } ? mTexture : null;
 
     /// <summary>Sets the texture; null shows nothing.</summary>
-    public void SetTexture(ImageTexture? texture)
+    public void SetTexture(Texture2D? texture)
     {
         if (ReferenceEquals(mTexture, texture))
             return;
@@ -38,8 +38,8 @@ public class UITexture : UIBasicSprite
     {
         if (mainTexture is not { } texture)
             return;
-        width = texture.width;
-        height = texture.height;
+        width = texture.Width;
+        height = texture.Height;
     }
 
     public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
