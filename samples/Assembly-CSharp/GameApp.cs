@@ -1,5 +1,6 @@
 using Platform;
 using RenderDemo;
+using RenderFeatures;
 using SampleGame;
 using SampleGame.Ocean;
 using VelmoraApp;
@@ -16,5 +17,6 @@ public sealed class GameApp : IGameApp
         StartedBanner.Build().KeepAcrossSceneLoads();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
         OceanScene.Build().KeepAcrossSceneLoads();
+        RenderFeaturesScene.Build().KeepAcrossSceneLoads();
     }
 }
