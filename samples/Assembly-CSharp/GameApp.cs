@@ -15,6 +15,8 @@ public sealed class GameApp : IGameApp
             updateScreen.SetActive(false);
         StartedBanner.Build().KeepAcrossSceneLoads();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
-        RenderFeaturesScene.Build().KeepAcrossSceneLoads();
+        var renderFeatures = RenderFeaturesScene.Build();
+        renderFeatures.KeepAcrossSceneLoads();
+        ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
     }
 }
