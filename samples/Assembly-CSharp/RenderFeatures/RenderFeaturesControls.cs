@@ -65,8 +65,6 @@ internal sealed class RenderFeaturesControls : Component
         _insight.staticScanWidth.Value = 0.08f;
         _insight.staticScanColor.Value = new Color(0.2f, 0.6f, 1f, 1);
         _insight.fullScreenColor.Value = new Color(0, 0.5f, 0.8f, 0.5f);
-        ToggleScan();
-        content.Clouds.SetActive(true);
     }
 
     protected override void Update()

@@ -129,8 +129,10 @@ public sealed class InsightRenderPassFeature : RendererFeature
 
                 SetScanProperties(scan.BlitMat!, scan, maxRange, range, cameraCenter, mask);
                 var colorTarget = cameraData.Renderer.CameraColorTarget;
-                // The ring is placed by the scene's depth: the camera's depth attachment, sampled while the blit writes colour only.
-                cmd.SetGlobalTexture(CameraDepthTexture, cameraData.Renderer.CameraDepthTarget);
+                // The ring is placed by the scene's depth: the pipeline's copy when it makes one, else the
+                // camera's depth attachment, sampled while the blit writes colour only.
+                if (!cameraData.Renderer.Asset.SupportsCameraDepthTexture)
+                    cmd.SetGlobalTexture(CameraDepthTexture, cameraData.Renderer.CameraDepthTarget);
                 cmd.Blit(Texture2D.WhiteTexture, colorTarget, scan.BlitMat!, -1);
                 if (scan.NormalMat)
                 {

@@ -39,7 +39,6 @@ public sealed class ScreenEffectRenderPass : RenderPass
     private Renderer? rr;
     private int ScreenEffectTypeValue;
     private Vector4 tempVec4;
-    private RenderTargetIdentifier _source;
 
     public ScreenEffectRenderPass(ScreenEffectSettings settings)
     {
@@ -47,14 +46,10 @@ public sealed class ScreenEffectRenderPass : RenderPass
         ProfilingSampler = new ProfilingSampler("Q9 ScreenEffect");
     }
 
-    /// <summary>The camera target of the latest set-up.</summary>
-    internal RenderTargetIdentifier Source => _source;
-
-    /// <summary>Keeps the objects for the next execution.</summary>
+    /// <summary>Keeps the objects for the next execution; the effects draw into a texture of their own, not into the source.</summary>
     public void Setup(RenderTargetIdentifier source, List<SceneObject> objects)
     {
         ArgumentNullException.ThrowIfNull(objects);
-        _source = source;
         targets = objects;
     }
 

@@ -77,28 +77,31 @@ vec2 DistortionOffset(vec2 uv, vec4 effect)
 #endif
 
 #ifdef _RADIAL_BLUR
-// Samples toward (_UVOffsetSign -1) or away from the centre; the blur grows from _OutSideRadius to
-// _InsideRadius (distances from the centre, 1 at the edges' middles). Another effect's texture
-// (_AdditionalEffectTex) is blurred along and added as a glow.
+// _BlurCount samples toward (_UVOffsetSign -1) or away from the centre, read in pairs: one filtered
+// tap midway between two neighbouring samples stands for both. The blur grows from
+// _OutSideRadius to _InsideRadius (distances from the centre, 1 at the edges' middles). Another
+// effect's texture (_AdditionalEffectTex) is read once along the streak and added as a glow.
 vec4 RadialBlur(vec2 uv)
 {
     vec2 dir = uv - _RadialCenter.xy;
     float dist = length(dir) * 2.0;
     float mask = clamp((dist - _OutSideRadius) / max(_InsideRadius - _OutSideRadius, 0.0001), 0.0, 1.0);
-    int count = clamp(int(_BlurCount), 1, 8);
+    float count = clamp(floor(_BlurCount), 1.0, 8.0);
+    float spread = _UVOffsetSign * _BlurSize * 0.02 * mask;
     vec4 sum = vec4(0.0);
-    vec4 glow = vec4(0.0);
-    for (int i = 0; i < 8; i++)
+    float weight = 0.0;
+    for (int pair = 0; pair < 4; pair++)
     {
-        if (i >= count)
+        float first = float(pair * 2);
+        if (first >= count)
             break;
-        float t = _StartOffset + float(i) / float(count);
-        vec2 sampleUv = _RadialCenter.xy + dir * (1.0 + _UVOffsetSign * t * _BlurSize * 0.02 * mask);
-        sum += texture(_MainTex, sampleUv);
-        glow += texture(_AdditionalEffectTex, sampleUv);
+        float taps = min(2.0, count - first);
+        float t = _StartOffset + (first + (taps - 1.0) * 0.5) / count;
+        sum += texture(_MainTex, _RadialCenter.xy + dir * (1.0 + t * spread)) * taps;
+        weight += taps;
     }
-    sum /= float(count);
-    glow /= float(count);
+    sum /= weight;
+    vec4 glow = texture(_AdditionalEffectTex, _RadialCenter.xy + dir * (1.0 + (_StartOffset + 0.5) * spread));
     return vec4(sum.rgb + glow.rgb * glow.a, sum.a);
 }
 #endif
