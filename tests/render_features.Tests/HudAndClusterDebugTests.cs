@@ -103,6 +103,24 @@ public sealed class HudAndClusterDebugTests : IDisposable
     }
 
     [Fact]
+    public void AnOverlayDrawingIntoTheBackBufferHasNoImageOfItsOwnAndGetsNoClusterView()
+    {
+        _scene = new FeatureScene(gl: false, new ClusterDebugFeature());
+        InstallGameShaders(_scene);
+        var main = _scene.AddCamera();
+        var overlay = _scene.AddCamera(tag: "Untagged");
+        overlay.TargetTexture = null;
+        overlay.RenderType = CameraRenderType.Overlay;
+        main.Stack.Add(overlay);
+
+        _scene.Frame();
+
+        var draws = _scene.Recording.Calls.OfType<RecordedDraw>().Where(d => d.Material.Shader.Name == ClusterDebugFeature.ShaderName).ToList();
+        var only = Assert.Single(draws);
+        Assert.Equal("_CameraColorTexture", only.Material.GetTexture("_MainTex")?.Name);
+    }
+
+    [Fact]
     public void WithoutItsShaderTheClusterViewIsReportedOnceAndDrawsNothing()
     {
         _scene = new FeatureScene(gl: false, new ClusterDebugFeature());
