@@ -17,6 +17,8 @@ public sealed class GameApp : IGameApp
         StartedBanner.Build().KeepAcrossSceneLoads();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
         OceanScene.Build().KeepAcrossSceneLoads();
-        RenderFeaturesScene.Build().KeepAcrossSceneLoads();
+        var renderFeatures = RenderFeaturesScene.Build();
+        renderFeatures.KeepAcrossSceneLoads();
+        ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
     }
 }

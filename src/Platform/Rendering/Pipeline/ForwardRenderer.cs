@@ -4,7 +4,8 @@ namespace Platform.Rendering;
 /// The pipeline's renderer. A base camera draws into the temporary "_CameraColorTexture" and
 /// "_CameraDepthAttachment"; overlay cameras draw into the back buffer or into those textures as
 /// the asset's overlay setting says; the camera that resolves the stack post-processes (or copies)
-/// its image to the final target, with its depth when the target texture has a depth buffer. The
+/// its image to the final target, with its depth when the target texture has a depth buffer, before
+/// the passes after post-processing, which draw onto the final image. The
 /// asset's switches add copies of the depth after the opaque objects ("_CameraDepthTexture") and of
 /// the image after the sky ("_CameraOpaqueTexture").
 /// </summary>
@@ -56,11 +57,13 @@ public sealed class ForwardRenderer : PipelineRenderer
         {
             PostProcessPass.Setup(CameraColorTarget);
             EnqueuePass(PostProcessPass);
+            ResolvingPass = PostProcessPass;
         }
         else
         {
             _finalBlitPass.Setup(CameraColorTarget);
             EnqueuePass(_finalBlitPass);
+            ResolvingPass = _finalBlitPass;
         }
     }
 
