@@ -20,9 +20,7 @@ internal sealed class ClientWindow(ClientOptions options)
         Raylib.InitWindow(Width, Height, "Velmora");
         Raylib.SetTargetFPS(60);
         Graphics.Initialize(new GlBackend());
-        var ui = new RaylibUIRenderer();
-        UIRenderers.current = ui;
-        UIPointers.current = new RaylibPointer();
+        UICamera.pointer = new RaylibPointer();
         var loop = new FrameLoop();
         bool quit = false;
         Application.QuitRequested += _ => quit = true;
@@ -35,7 +33,6 @@ internal sealed class ClientWindow(ClientOptions options)
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Graphics.RenderFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                ui.BeginFrame();
                 loop.Draw();
                 Raylib.EndDrawing();
                 bool exiting = options.ExitAfterSeconds is float limit && Time.RealtimeSinceStartup >= limit;
@@ -49,9 +46,7 @@ internal sealed class ClientWindow(ClientOptions options)
         {
             Scene.Clear();
             loop.Shutdown();
-            UIRenderers.current = null;
-            UIPointers.current = null;
-            ui.Dispose();
+            UICamera.pointer = null;
             Graphics.Shutdown();
             Raylib.CloseWindow();
         }

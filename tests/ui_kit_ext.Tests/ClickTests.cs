@@ -8,7 +8,7 @@ public sealed class ClickTests
     {
         using var ui = new UiScene();
         var pointer = new ScriptedPointer();
-        UIPointers.current = pointer;
+        UICamera.pointer = pointer;
         var button = MakeButton(ui, "button", depth: 1);
         var clicks = new List<string>();
         button.GetComponent<UIButton>()!.onClick.Add(() => clicks.Add("button"));
@@ -28,7 +28,7 @@ public sealed class ClickTests
     {
         using var ui = new UiScene();
         var pointer = new ScriptedPointer();
-        UIPointers.current = pointer;
+        UICamera.pointer = pointer;
         int clicks = 0;
         UIEventListener.Get(MakeButton(ui, "button", depth: 1)).onClick = _ => clicks++;
 
@@ -46,11 +46,12 @@ public sealed class ClickTests
         using var ui = new UiScene();
         var below = MakeButton(ui, "below", depth: 1);
         var above = MakeButton(ui, "above", depth: 2);
+        ui.Frame();
 
-        Assert.Equal(above, UIClickDispatch.HitTest(ui.UiRoot, new Vector2(640, 360)));
+        Assert.Equal(above, ui.Camera.Raycast(new Vector2(640, 360)));
         above.SetActive(false);
-        Assert.Equal(below, UIClickDispatch.HitTest(ui.UiRoot, new Vector2(640, 360)));
-        Assert.Null(UIClickDispatch.HitTest(ui.UiRoot, new Vector2(100, 100)));
+        Assert.Equal(below, ui.Camera.Raycast(new Vector2(640, 360)));
+        Assert.Null(ui.Camera.Raycast(new Vector2(100, 100)));
     }
 
     private static SceneObject MakeButton(UiScene ui, string name, int depth)

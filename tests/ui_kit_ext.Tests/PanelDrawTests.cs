@@ -60,7 +60,7 @@ public sealed class PanelDrawTests
     public void Panels_draw_in_their_depth_order_and_own_the_widgets_below_them()
     {
         using var ui = new UiScene();
-        var front = new SceneObject("front");
+        var front = new SceneObject("front") { Layer = 5 };
         front.SetParent(ui.Root);
         front.AddComponent<UIPanel>().depth = 10;
         var red = ImageTexture.FromPixels(1, 1, [255, 0, 0, 255]);

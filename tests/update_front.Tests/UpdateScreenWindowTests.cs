@@ -6,8 +6,7 @@ using Raylib_cs;
 using TestSupport;
 
 /// <summary>
-/// The update screen in a real window (GL under Xvfb, drawn after the render layer's frame as the
-/// client does) against the development server: the picture
+/// The update screen in a real window (GL under Xvfb, drawn by the render pipeline as the client does) against the development server: the picture
 /// read back from the window shows background, progress bar and text, and the game takes over.
 /// </summary>
 public sealed class UpdateScreenWindowTests : IDisposable
@@ -19,7 +18,6 @@ public sealed class UpdateScreenWindowTests : IDisposable
 
     public void Dispose()
     {
-        UIRenderers.current = null;
         _front.Dispose();
         _updateFolder.Dispose();
     }
@@ -40,13 +38,11 @@ public sealed class UpdateScreenWindowTests : IDisposable
         Graphics.Initialize(new GlBackend());
         try
         {
-            using var renderer = new RaylibUIRenderer();
-            UIRenderers.current = renderer;
             Scene.Load(StartScene.Name, StartScene.Build);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!_front.Messages(LogType.Log).Contains(GameStarted) && clock.Elapsed < TimeSpan.FromSeconds(30))
-                DrawFrame(renderer);
-            DrawFrame(renderer);
+                DrawFrame();
+            DrawFrame();
 
             var image = Raylib.LoadImageFromScreen();
             try
@@ -90,14 +86,11 @@ public sealed class UpdateScreenWindowTests : IDisposable
         }
     }
 
-    private void DrawFrame(RaylibUIRenderer renderer)
+    private void DrawFrame()
     {
         _front.Engine.Step();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         Graphics.RenderFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        renderer.BeginFrame();
-        _front.Engine.Loop.Draw();
         Raylib.EndDrawing();
     }
 }

@@ -27,8 +27,11 @@ public sealed class FrameLoop
         if (elapsedSeconds < 0 || float.IsNaN(elapsedSeconds))
             elapsedSeconds = 0;
         Time.RealtimeSinceStartup += elapsedSeconds;
-        float delta = MathF.Min(elapsedSeconds, Time.MaximumDeltaTime);
+        float unscaled = MathF.Min(elapsedSeconds, Time.MaximumDeltaTime);
+        float delta = unscaled * Time.TimeScale;
         Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime += unscaled;
 
         Context.RunPending();
         Scene.RunPendingStarts();

@@ -84,6 +84,16 @@ public abstract class Component
     {
     }
 
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    /// <summary>The application is about to quit; the scene is still whole.</summary>
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
     protected virtual void OnDisable()
     {
     }

@@ -51,6 +51,21 @@ public static class Application
         QuitRequested?.Invoke(exitCode);
     }
 
+    /// <summary>Whether the application is in the background, as the host last reported.</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>The host reports going to the background or coming back: live components hear it once per change. Main thread.</summary>
+    public static void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        Scene.ForEachLive(c => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>The host reports that the application quits: live components hear it before the scene goes. Main thread.</summary>
+    public static void NotifyQuitting() => Scene.ForEachLive(static c => c.OnApplicationQuit());
+
     /// <summary>Forgets an earlier quit request; for hosts that run several sessions.</summary>
     public static void ResetQuitRequest() => RequestedExitCode = null;
 

@@ -1,10 +1,30 @@
+using Platform.Rendering;
+
 /// <summary>
-/// Size of the surface the UI draws on, in pixels. The window's renderer updates it every frame;
-/// headless hosts and tests set it.
+/// Size of the surface the UI draws on, in pixels: the render layer's screen once it has drawn a
+/// frame, unless a headless host or a test sets a size.
 /// </summary>
 public static class UIScreen
 {
-    public static int width { get; set; } = 1280;
+    private static int? s_width;
+    private static int? s_height;
 
-    public static int height { get; set; } = 720;
+    public static int width
+    {
+        get => s_width ?? (Graphics.ScreenWidth > 1 ? Graphics.ScreenWidth : 1280);
+        set => s_width = value;
+    }
+
+    public static int height
+    {
+        get => s_height ?? (Graphics.ScreenHeight > 1 ? Graphics.ScreenHeight : 720);
+        set => s_height = value;
+    }
+
+    /// <summary>Follows the render layer's screen again.</summary>
+    public static void Reset()
+    {
+        s_width = null;
+        s_height = null;
+    }
 }

@@ -215,14 +215,15 @@ public class UILabel : UIWidget
         MarkAsChangedText();
     }
 
-    public override bool UpdateGeometry()
+    /// <summary>The font atlas grew (new glyphs): the quads' uvs must be filled again.</summary>
+    protected override void OnUpdate()
     {
+        base.OnUpdate();
         if (_fontVersion != font.version)
             MarkAsChanged();
-        return base.UpdateGeometry();
     }
 
-    public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    public override void OnFill(BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols, BetterList<Vector2> uvs2)
     {
         ProcessIfNeeded();
         UpdateVurnText();
@@ -235,9 +236,9 @@ public class UILabel : UIWidget
             <= 0f => rect.Y + _printedSize.Y,
             _ => (rect.Y + rect.W + _printedSize.Y) / 2f,
         };
-        int first = verts.Count;
+        int first = verts.size;
         VurnText.Print(_processedText, mColor, offset.X, mWidth, verts, uvs, cols);
-        for (int i = first; i < verts.Count; i++)
+        for (int i = first; i < verts.size; i++)
             verts[i] += new Vector3(rect.X, top, 0);
         _fontVersion = font.version;
     }

@@ -179,7 +179,7 @@ public static class VurnText
     /// <summary>
     /// Adds a quad per visible character. Each line starts at <paramref name="alignX"/> × (block width − line width).
     /// </summary>
-    public static void Print(string text, Color tint, float alignX, float blockWidth, List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    public static void Print(string text, Color tint, float alignX, float blockWidth, BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols)
     {
         if (font is null)
             return;
@@ -211,7 +211,7 @@ public static class VurnText
         }
     }
 
-    private static void AddGlyph(UIGlyph glyph, float x, float top, float scale, ImageTexture atlas, Color color, List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    private static void AddGlyph(UIGlyph glyph, float x, float top, float scale, ImageTexture atlas, Color color, BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols)
     {
         float left = x + glyph.offsetX * scale;
         float upper = top - glyph.offsetY * scale;
