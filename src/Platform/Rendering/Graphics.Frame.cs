@@ -30,22 +30,17 @@ public static partial class Graphics
         BeginFrame(width, height);
         var backend = Backend;
         backend.BeginFrame(width, height);
+        s_inFrame = true;
         try
         {
             Pipeline.Render();
         }
         finally
         {
+            s_inFrame = false;
             backend.EndFrame();
             EndFrame();
         }
-    }
-
-    /// <summary>Draws a texture into a render texture (null: the window) with a material's pass (-1: all), outside camera rendering.</summary>
-    public static void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = -1)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        Pipeline.Context.Blit(source, destination, material, pass);
     }
 
     static partial void ResetPipeline()

@@ -32,18 +32,21 @@ public static partial class Graphics
         InstalledBackend = backend;
     }
 
-    /// <summary>Disposes the backend and forgets the pipeline's state.</summary>
+    /// <summary>Disposes the backend and forgets the pipeline's state, the sky and the sun.</summary>
     public static void Shutdown()
     {
         ResetPipeline();
+        QueuedDraws.Clear();
+        RenderSettings.Skybox = null;
+        RenderSettings.Sun = null;
         InstalledBackend?.Dispose();
         InstalledBackend = null;
         FrameCount = 0;
         InvertCulling = false;
     }
 
-    /// <summary>The colours of a render target, row 0 at the bottom.</summary>
-    public static Color[] ReadPixels(RenderTexture texture) => Backend.ReadPixels(texture ?? throw new ArgumentNullException(nameof(texture)));
+    /// <summary>The colours of a render target's mip level, row 0 at the bottom.</summary>
+    public static Color[] ReadPixels(RenderTexture texture, int mipLevel = 0) => Backend.ReadPixels(texture ?? throw new ArgumentNullException(nameof(texture)), mipLevel);
 
     /// <summary>The depths (0 near .. 1 far) of a target with depth, row 0 at the bottom.</summary>
     public static float[] ReadDepth(RenderTexture texture) => Backend.ReadDepth(texture ?? throw new ArgumentNullException(nameof(texture)));
@@ -60,6 +63,7 @@ public static partial class Graphics
     private static void EndFrame()
     {
         s_pipeline?.Context.Temporaries.EndScope();
+        QueuedDraws.Clear();
         RenderResource.DestroyPending();
         TemporaryTexturePool.Shared.Trim();
     }

@@ -11,6 +11,17 @@ public sealed class GlPixelTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Fact]
+    public void AWarmedUpVariantIsCompiledBeforeItsFirstDraw()
+    {
+        var shader = RenderScene.FindShader("Test/Keyworded");
+
+        shader.WarmUp([["_GREEN"]]);
+
+        Assert.True(((GlBackend)Graphics.Backend).IsCompiled(shader.Passes[1].GetVariant(["_GREEN"])));
+        Assert.False(((GlBackend)Graphics.Backend).IsCompiled(shader.Passes[1].GetVariant(["_RED"])));
+    }
+
+    [Fact]
     public void BlitThroughAKeywordVariantDrawsThatVariant()
     {
         var target = new RenderTexture(4, 4, 0);
@@ -29,22 +40,84 @@ public sealed class GlPixelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RenderTextureFormat.ARGBHalf)]
-    [InlineData(RenderTextureFormat.RHalf)]
-    public void FloatTargetsKeepValuesOutsideZeroToOne(RenderTextureFormat format)
+    [InlineData(RenderTextureFormat.ARGBHalf, 2.5f, -1.25f, 0.125f, 3f)]
+    [InlineData(RenderTextureFormat.ARGBFloat, 2.5f, -1.25f, 0.125f, 3f)]
+    [InlineData(RenderTextureFormat.RHalf, 2.5f, 0f, 0f, 1f)]
+    [InlineData(RenderTextureFormat.RFloat, 2.5f, 0f, 0f, 1f)]
+    [InlineData(RenderTextureFormat.RGHalf, 2.5f, -1.25f, 0f, 1f)]
+    [InlineData(RenderTextureFormat.RGFloat, 2.5f, -1.25f, 0f, 1f)]
+    [InlineData(RenderTextureFormat.RGB111110Float, 2.5f, 0f, 0.125f, 1f)]
+    public void FloatTargetsKeepValuesOutsideZeroToOne(RenderTextureFormat format, float r, float g, float b, float a)
     {
         var source = new Texture2D(4, 4, TextureFormat.RGBAHalf) { FilterMode = FilterMode.Point };
-        var values = new Color(2.5f, -1.25f, 0.125f, 3f);
-        source.SetPixels(Enumerable.Repeat(values, 16).ToArray());
+        source.SetPixels(Enumerable.Repeat(new Color(2.5f, -1.25f, 0.125f, 3f), 16).ToArray());
         source.Apply();
         var target = new RenderTexture(4, 4, 0, format);
 
         Graphics.Blit(source, target);
-        var read = Graphics.ReadPixels(target);
 
-        Assert.All(read, c => Assert.Equal(2.5f, c.R));
-        if (format == RenderTextureFormat.ARGBHalf)
-            Assert.All(read, c => Assert.Equal(values, c));
+        Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(new Color(r, g, b, a), c));
+    }
+
+    [Fact]
+    public void SeveralColourTargetsTakeOneFragmentOutputEach()
+    {
+        var first = new RenderTexture(4, 4, 0, RenderTextureFormat.ARGBHalf);
+        var second = new RenderTexture(4, 4, 0, RenderTextureFormat.RGFloat);
+        var depth = new RenderTexture(new RenderTextureDescriptor(4, 4, RenderTextureFormat.Depth, 24));
+        var material = new Material(RenderScene.FindShader("Test/TwoOutputs"));
+        material.SetVector("_First", new Vector4(0.25f, 0.5f, 0.75f, 1));
+        material.SetVector("_Second", new Vector4(-3, 7, 0, 0));
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget([first, second], depth);
+        cmd.DrawMesh(FullScreenTriangle.Mesh, Matrix4.Identity, material, 0, 0);
+
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+
+        Assert.All(Graphics.ReadPixels(first), c => Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), c));
+        Assert.All(Graphics.ReadPixels(second), c => Assert.Equal(new Color(-3, 7, 0, 1), c));
+    }
+
+    [Fact]
+    public void AnSrgbTargetStoresEncodedColoursAndSamplesLinear()
+    {
+        var source = new Texture2D(4, 4, TextureFormat.RGBAHalf) { FilterMode = FilterMode.Point };
+        source.SetPixels(Enumerable.Repeat(new Color(0.2f, 0.2f, 0.2f, 1), 16).ToArray());
+        source.Apply();
+        var srgb = new RenderTexture(new RenderTextureDescriptor(4, 4) { SRGB = true });
+        var linear = new RenderTexture(4, 4, 0);
+        var back = new RenderTexture(4, 4, 0, RenderTextureFormat.ARGBHalf);
+
+        Graphics.Blit(source, srgb);
+        Graphics.Blit(source, linear);
+        Graphics.Blit(srgb, back);
+
+        Assert.All(Graphics.ReadPixels(linear), c => Assert.Equal(0.2f, c.R, 2));
+        Assert.All(Graphics.ReadPixels(back), c => Assert.Equal(0.2f, c.R, 2));
+        // Read back as stored: 0.2 encoded is about 0.484.
+        Assert.All(Graphics.ReadPixels(srgb), c => Assert.InRange(c.R, 0.47f, 0.5f));
+    }
+
+    [Fact]
+    public void ReleasingAColourTargetKeepsTheDepthTargetItWasBoundWith()
+    {
+        var color = new RenderTexture(8, 8, 0);
+        var other = new RenderTexture(8, 8, 0);
+        var depth = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.Depth, 24));
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(color, depth);
+        cmd.ClearRenderTarget(clearDepth: true, clearColor: true, Color.Black, depth: 0.5f);
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+
+        color.Release();
+        cmd.Clear();
+        cmd.SetRenderTarget(other, depth);
+        cmd.ClearRenderTarget(clearDepth: true, clearColor: true, Color.White, depth: 0.25f);
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+
+        Assert.True(depth.IsCreated);
+        Assert.All(Graphics.ReadDepth(depth), d => Assert.Equal(0.25f, d, 3));
+        Assert.All(Graphics.ReadPixels(other), c => AssertColor(Color.White, c));
     }
 
     [Fact]
@@ -71,13 +144,31 @@ public sealed class GlPixelTests : IDisposable
     [InlineData(true)]
     public void ShadowedGroundIsDarkButNotBelowAmbientWhenStrengthExceedsOne(bool lightSpacePerspective)
     {
-        Graphics.PipelineAsset = new RenderPipelineAsset
+        var pixels = RenderBoxOverGround(new RenderPipelineAsset
         {
             mainLightShadowStrength = 2,
             LightSpacePerspectiveLightMap = lightSpacePerspective,
             ShadowDistance = 30,
             MainLightShadowmapResolution = 1024,
-        };
+        });
+
+        // Ground at x = +1.5 lies in the box's shadow, at x = -1.5 in the light (both at row 32).
+        Assert.Equal(0.2f, pixels[(32 * 64) + 40].R, 1);
+        Assert.Equal(0.2f + MathF.Sqrt(0.5f), pixels[(32 * 64) + 24].R, 1);
+    }
+
+    [Fact]
+    public void AGroundThatReceivesNoShadowsIsLitUnderTheBox()
+    {
+        var pixels = RenderBoxOverGround(new RenderPipelineAsset { ShadowDistance = 30, MainLightShadowmapResolution = 1024 }, ground => ground.ReceiveShadows = false);
+
+        Assert.Equal(0.2f + MathF.Sqrt(0.5f), pixels[(32 * 64) + 40].R, 1);
+    }
+
+    /// <summary>A 64x64 view straight down on a lit box over a ground plane, the sun shining along (1, -1, 0).</summary>
+    private Color[] RenderBoxOverGround(RenderPipelineAsset asset, Action<MeshRenderer>? configureGround = null)
+    {
+        Graphics.PipelineAsset = asset;
         var target = new RenderTexture(64, 64, 24);
         var camera = _scene.AddCamera(position: new Vector3(0, 10, 0));
         camera.Owner.Transform.Rotation = Rotations.Euler(90, 0, 0);
@@ -89,17 +180,12 @@ public sealed class GlPixelTests : IDisposable
         var lit = new Material(RenderScene.FindShader(BuiltinShaders.Lit));
         var ground = _scene.AddRenderer("Ground", lit, Vector3.Zero, Meshes.Plane(20));
         ground.CastShadows = false;
+        configureGround?.Invoke(ground);
         _scene.AddRenderer("Box", lit, new Vector3(0, 1.5f, 0), Meshes.Cube());
         _scene.Engine.Step();
 
         Graphics.RenderFrame(64, 64);
-        var pixels = Graphics.ReadPixels(target);
-
-        // Ground at x = +1.5 lies in the box's shadow, at x = -1.5 in the light (both at row 32).
-        var shadowed = pixels[(32 * 64) + 40];
-        var sunlit = pixels[(32 * 64) + 24];
-        Assert.Equal(0.2f, shadowed.R, 1);
-        Assert.Equal(0.2f + MathF.Sqrt(0.5f), sunlit.R, 1);
+        return Graphics.ReadPixels(target);
     }
 
     [Fact]
@@ -149,6 +235,234 @@ public sealed class GlPixelTests : IDisposable
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
         Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(expectedRed, c.R));
+    }
+
+    [Fact]
+    public void ArrayUniformsBindFromMaterialAndGlobals()
+    {
+        var material = new Material(RenderScene.FindShader("Test/Arrays"));
+        material.SetVectorArray("_Colors", [Vector4.Zero, Vector4.Zero, Vector4.Zero, new Vector4(1, 0.5f, 0.25f, 1)]);
+        Shader.SetGlobalFloatArray("_Weights", [0, 0, 0.5f]);
+        Shader.SetGlobalMatrixArray("_Mats", [Matrix4.Zero, Matrix4.Scale(new Vector3(1, 1, 2))]);
+        var target = new RenderTexture(4, 4, 0, RenderTextureFormat.ARGBHalf);
+
+        Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
+
+        Assert.All(Graphics.ReadPixels(target), c => AssertColor(new Color(0.5f, 0.25f, 0.25f, 0.5f), c));
+    }
+
+    [Fact]
+    public void InstancedMeshesTakeTheirOwnArrayEntriesBeyondTheDeclaredLength()
+    {
+        var target = new RenderTexture(8, 8, 0);
+        var camera = _scene.AddCamera();
+        camera.TargetTexture = target;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.WorldToCameraMatrix = Matrix4.Identity;
+        camera.ProjectionMatrix = Matrix4.Identity;
+        var mesh = new Mesh();
+        mesh.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(-0.5f, 1, 0), new Vector3(-0.5f, -1, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var material = new Material(RenderScene.FindShader("Test/InstanceColor")) { EnableInstancing = true };
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray("_InstanceColor", [new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, 1), new Vector4(0, 0, 1, 1)]);
+        Matrix4[] matrices = [Matrix4.Identity, Matrix4.Translate(new Vector3(0.75f, 0, 0)), Matrix4.Translate(new Vector3(1.5f, 0, 0))];
+
+        Graphics.DrawMeshInstanced(mesh, 0, material, matrices, properties: block);
+        Graphics.RenderFrame(8, 8);
+        var pixels = Graphics.ReadPixels(target);
+
+        AssertColor(new Color(1, 0, 0, 1), pixels[(4 * 8) + 0]);
+        AssertColor(new Color(0, 1, 0, 1), pixels[(4 * 8) + 4]);
+        AssertColor(new Color(0, 0, 1, 1), pixels[(4 * 8) + 7]);
+        AssertColor(Color.Black, pixels[(4 * 8) + 5]);
+    }
+
+    [Fact]
+    public void StencilMasksAndPropertyBlendingShapeWhatADrawChanges()
+    {
+        var target = new RenderTexture(8, 8, 24);
+        var material = new Material(RenderScene.FindShader("Test/Stateful"));
+        material.SetColor("_Tint", new Color(0.25f, 0.5f, 0, 1));
+        material.SetFloat("_SrcBlend", (float)BlendFactor.One);
+        material.SetFloat("_DstBlend", (float)BlendFactor.One);
+        material.SetInt("_StencilRef", 1);
+        var left = new Mesh();
+        left.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(0, 1, 0), new Vector3(0, -1, 0)];
+        left.Triangles = [0, 1, 2, 0, 2, 3];
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(target);
+        cmd.ClearRenderTarget(true, true, new Color(0.5f, 0, 0, 1));
+        cmd.DrawMesh(left, Matrix4.Identity, material, 0, 0);
+        cmd.DrawMesh(FullScreenTriangle.Mesh, Matrix4.Identity, material, 0, 1);
+
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+        var pixels = Graphics.ReadPixels(target);
+
+        // Left: the mask pass wrote stencil 1 but no colour; the tint was added on top. Right: untouched.
+        AssertColor(new Color(0.75f, 0.5f, 0, 1), pixels[(4 * 8) + 1]);
+        AssertColor(new Color(0.5f, 0, 0, 1), pixels[(4 * 8) + 6]);
+    }
+
+    [Fact]
+    public void AnOrthographicQuadCoversTheActiveTargetOutsideTheFrame()
+    {
+        var target = new RenderTexture(8, 8, 0, RenderTextureFormat.ARGBHalf);
+        var material = new Material(RenderScene.FindShader("Test/Uv"));
+
+        Graphics.ActiveRenderTarget = target;
+        Graphics.ClearRenderTarget(false, true, Color.White);
+        Graphics.DrawOrthographicQuad(material);
+        Graphics.ActiveRenderTarget = null;
+        var pixels = Graphics.ReadPixels(target);
+
+        AssertColor(new Color(1 / 16f, 1 / 16f, 0, 1), pixels[0]);
+        AssertColor(new Color(15 / 16f, 1 / 16f, 0, 1), pixels[7]);
+        AssertColor(new Color(15 / 16f, 15 / 16f, 0, 1), pixels[63]);
+    }
+
+    [Fact]
+    public void TransparentsSeeTheCamerasDepthAndOpaqueTexturesAndATargetGetsTheDepth()
+    {
+        Graphics.PipelineAsset = new RenderPipelineAsset { SupportsCameraDepthTexture = true, SupportsCameraOpaqueTexture = true, SupportsMainLightShadows = false };
+        var target = new RenderTexture(8, 8, 24);
+        var camera = _scene.AddCamera();
+        camera.TargetTexture = target;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.WorldToCameraMatrix = Matrix4.Identity;
+        camera.ProjectionMatrix = Matrix4.Identity;
+        var green = new Material(RenderScene.FindShader(BuiltinShaders.Unlit));
+        green.SetColor("_BaseColor", new Color(0, 1, 0, 1));
+        var left = new Mesh();
+        left.Vertices = [new Vector3(-1, -1, 0.5f), new Vector3(-1, 1, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(0, -1, 0.5f)];
+        left.Triangles = [0, 1, 2, 0, 2, 3];
+        _scene.AddRenderer("Left", green, Vector3.Zero, left);
+        var cover = new Mesh();
+        cover.Vertices = [new Vector3(-1, -1, -0.5f), new Vector3(-1, 1, -0.5f), new Vector3(1, 1, -0.5f), new Vector3(1, -1, -0.5f)];
+        cover.Triangles = [0, 1, 2, 0, 2, 3];
+        _scene.AddRenderer("Cover", new Material(RenderScene.FindShader("Test/CameraTextures")), Vector3.Zero, cover);
+        _scene.Engine.Step();
+
+        Graphics.RenderFrame(8, 8);
+        var pixels = Graphics.ReadPixels(target);
+        var depth = Graphics.ReadDepth(target);
+
+        // Left half: the green quad at depth 0.75 is seen through the cover; right half: far and black.
+        AssertColor(new Color(0.75f, 1, 0, 1), pixels[(4 * 8) + 1]);
+        AssertColor(new Color(1, 0, 0, 1), pixels[(4 * 8) + 6]);
+        Assert.Equal(0.75f, depth[(4 * 8) + 1], 3);
+        Assert.Equal(1f, depth[(4 * 8) + 6], 3);
+    }
+
+    [Fact]
+    public void MipLevelsAreGeneratedAutomaticallyOrOnRequestAndCanBeDrawnIntoOneByOne()
+    {
+        var red = new Color(1, 0, 0, 1);
+        var automatic = new RenderTexture(new RenderTextureDescriptor(8, 8) { UseMipMap = true });
+        var manual = new RenderTexture(new RenderTextureDescriptor(8, 8) { UseMipMap = true, AutoGenerateMips = false });
+        var source = Solid(red);
+
+        Graphics.Blit(source, automatic);
+        Graphics.Blit(source, manual);
+        Graphics.SetRenderTarget(manual, 1);
+        Graphics.ClearRenderTarget(false, true, new Color(0, 1, 0, 1));
+        Graphics.SetRenderTarget(null);
+        var levelOne = Graphics.ReadPixels(manual, 1);
+
+        Assert.Equal(4, automatic.Descriptor.MipCount);
+        AssertColor(red, Assert.Single(Graphics.ReadPixels(automatic, 3)));
+        Assert.All(levelOne, c => AssertColor(new Color(0, 1, 0, 1), c));
+        Assert.Equal(16, levelOne.Length);
+        Assert.All(Graphics.ReadPixels(manual), c => AssertColor(red, c));
+        manual.GenerateMips();
+        Assert.All(Graphics.ReadPixels(manual, 1), c => AssertColor(red, c));
+    }
+
+    [Fact]
+    public void CopyTextureCopiesColoursBetweenLevelsAndDepthBetweenDepthTargets()
+    {
+        var blue = new Color(0, 0, 1, 1);
+        var first = new RenderTexture(4, 4, 0);
+        var mipped = new RenderTexture(new RenderTextureDescriptor(8, 8) { UseMipMap = true, AutoGenerateMips = false });
+        var depthFrom = new RenderTexture(new RenderTextureDescriptor(4, 4, RenderTextureFormat.Depth, 24));
+        var depthTo = new RenderTexture(new RenderTextureDescriptor(4, 4, RenderTextureFormat.Depth, 24));
+        Graphics.SetRenderTarget(depthFrom);
+        Graphics.ClearRenderTarget(true, false, Color.Clear, 0.375f);
+        Graphics.SetRenderTarget(null);
+
+        Graphics.CopyTexture(Solid(blue), first);
+        Graphics.CopyTexture(first, 0, 0, mipped, 0, 1);
+        Graphics.CopyTexture(depthFrom, depthTo);
+
+        Assert.All(Graphics.ReadPixels(first), c => AssertColor(blue, c));
+        Assert.All(Graphics.ReadPixels(mipped, 1), c => AssertColor(blue, c));
+        Assert.All(Graphics.ReadDepth(depthTo), d => Assert.Equal(0.375f, d, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.CopyTexture(first, 1, 0, mipped, 0, 0));
+    }
+
+    [Fact]
+    public void TheSkyShowsTheCubeFaceAheadWhereNothingWasDrawn()
+    {
+        var faces = new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1), new Color(1, 1, 0, 1), new Color(1, 0, 1, 1), new Color(0, 1, 1, 1) };
+        var cube = new Cubemap(2);
+        for (int i = 0; i < 6; i++)
+            cube.SetPixels(Enumerable.Repeat(faces[i], 4).ToArray(), (CubemapFace)i);
+        cube.Apply();
+        var sky = new Material(RenderScene.FindShader(BuiltinShaders.SkyboxCubemap));
+        sky.SetTexture("_Tex", cube);
+        RenderSettings.Skybox = sky;
+        var target = new RenderTexture(16, 16, 24);
+        var camera = _scene.AddCamera(position: Vector3.Zero);
+        camera.TargetTexture = target;
+        var white = new Material(RenderScene.FindShader(BuiltinShaders.Unlit));
+        _scene.AddRenderer("Quad", white, new Vector3(-0.5f, 0, 3), RenderScene.Quad());
+        _scene.Engine.Step();
+
+        Graphics.RenderFrame(16, 16);
+        var ahead = Graphics.ReadPixels(target);
+        camera.Owner.Transform.Rotation = Rotations.Euler(0, 90, 0);
+        Graphics.RenderFrame(16, 16);
+        var right = Graphics.ReadPixels(target);
+
+        AssertColor(faces[(int)CubemapFace.PositiveZ], ahead[(8 * 16) + 12]);
+        AssertColor(Color.White, ahead[(8 * 16) + 6]);
+        AssertColor(faces[(int)CubemapFace.PositiveX], right[(8 * 16) + 8]);
+    }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Repeat, new[] { 0f, 0, 1, 1, 0, 0, 1, 1 })]
+    [InlineData(TextureWrapMode.Mirror, new[] { 0f, 0, 1, 1, 1, 1, 0, 0 })]
+    [InlineData(TextureWrapMode.Clamp, new[] { 0f, 0, 1, 1, 1, 1, 1, 1 })]
+    public void WrapModesRepeatMirrorOrClampBeyondOne(TextureWrapMode wrap, float[] expected)
+    {
+        var texture = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = wrap };
+        texture.SetPixels([Color.Black, Color.White]);
+        texture.Apply();
+        var material = new Material(RenderScene.FindShader(BuiltinShaders.Unlit));
+        material.SetTexture("_MainTex", texture);
+        var mesh = new Mesh();
+        mesh.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0)];
+        mesh.Uv = [new Vector2(0, 0), new Vector2(0, 1), new Vector2(2, 1), new Vector2(2, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var target = new RenderTexture(8, 1, 0);
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(target);
+        cmd.SetViewProjectionMatrices(Matrix4.Identity, Matrix4.Identity);
+        cmd.DrawMesh(mesh, Matrix4.Identity, material, 0, 0);
+
+        Graphics.ExecuteCommandBuffer(cmd);
+
+        Assert.Equal(expected, Graphics.ReadPixels(target).Select(c => MathF.Round(c.R)));
+    }
+
+    private static Texture2D Solid(Color color)
+    {
+        var texture = new Texture2D(4, 4);
+        texture.SetPixels(Enumerable.Repeat(color, 16).ToArray());
+        texture.Apply();
+        return texture;
     }
 
     private static void AssertColor(Color expected, Color actual) =>

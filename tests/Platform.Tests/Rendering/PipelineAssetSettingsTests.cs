@@ -148,6 +148,30 @@ public sealed class PipelineAssetSettingsTests : IDisposable
     }
 
     [Fact]
+    public void AKeywordTheUberShaderDoesNotDeclareIsReportedOnceAndKeptOnTheMaterial()
+    {
+        var feature = new ProbeFeature(new ProbePass("Cloud", RenderPassEvent.AfterRenderingTransparents, _log)
+        {
+            OnExecute = (_, data) =>
+            {
+                var uber = ((ForwardRenderer)data.CameraData.Renderer).PostProcessPass.UberMaterial!;
+                uber.EnableKeyword("_CLOUD");
+                uber.EnableKeyword("_CUSTOM_DISTORTION");
+            },
+        });
+        UseAsset(new RenderPipelineAsset(), feature);
+        _scene.AddCamera().RenderPostProcessing = true;
+
+        Graphics.RenderFrame(64, 64);
+        Graphics.RenderFrame(64, 64);
+        var draw = _scene.Backend.CallsInSample("PostProcessing").OfType<RecordedDraw>().First();
+
+        Assert.Single(_scene.Engine.MessagesOf(LogType.Warning), m => m.Contains("declares no keyword _CLOUD"));
+        Assert.Contains("_CLOUD", draw.MaterialKeywords);
+        Assert.Equal(["_CUSTOM_DISTORTION"], draw.Keywords);
+    }
+
+    [Fact]
     public void KeywordEnabledWhileFeaturesAddPassesIsClearedBeforeAnyPassRuns()
     {
         var feature = new ProbeFeature

@@ -27,6 +27,22 @@ public sealed class PipelineTests : IDisposable
             _log);
     }
 
+    [Theory]
+    [InlineData(false, false, new[] { "DrawOpaqueObjects", "DrawTransparentObjects", "FinalBlit" })]
+    [InlineData(true, false, new[] { "DrawOpaqueObjects", "CopyDepth", "DrawTransparentObjects", "FinalBlit" })]
+    [InlineData(true, true, new[] { "DrawOpaqueObjects", "CopyDepth", "CopyColor", "DrawTransparentObjects", "FinalBlit" })]
+    public void CameraTextureCopiesRunOnlyWhenTheAssetAsksForThem(bool depth, bool opaque, string[] expected)
+    {
+        Graphics.PipelineAsset = new RenderPipelineAsset { SupportsCameraDepthTexture = depth, SupportsCameraOpaqueTexture = opaque };
+        _scene.AddCamera();
+
+        Graphics.RenderFrame(64, 64);
+
+        Assert.Equal(expected, PassSamples());
+        if (depth)
+            Assert.Equal(RenderTextureFormat.RFloat, Assert.IsType<RenderTexture>(Shader.GetGlobalTexture("_CameraDepthTexture")).Format);
+    }
+
     [Fact]
     public void FeaturesAreCreatedOnceWhenThePipelineIsBuilt()
     {

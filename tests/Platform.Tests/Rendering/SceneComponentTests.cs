@@ -51,6 +51,24 @@ public sealed class SceneComponentTests : IDisposable
         Assert.Same(bright, Light.Main);
         bright.Enabled = false;
         Assert.Same(dim, Light.Main);
+        RenderSettings.Sun = point;
+        Assert.Same(point, Light.Main);
+        point.Enabled = false;
+        Assert.Same(dim, Light.Main);
+    }
+
+    [Fact]
+    public void APointSunLightsFromItsPosition()
+    {
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Point;
+        sun.Owner.Transform.Position = new Vector3(1, 2, 3);
+        RenderSettings.Sun = sun;
+        _scene.AddCamera();
+
+        Graphics.RenderFrame(16, 16);
+
+        Assert.Equal(new Vector4(1, 2, 3, 1), Shader.GetGlobalVector("_MainLightPosition"));
     }
 
     [Fact]

@@ -27,6 +27,62 @@ public sealed class ShaderTests : IDisposable
     }
 
     [Fact]
+    public void StateDirectivesReadSeparateAlphaOperationsMasksOffsetsAndStencil()
+    {
+        const string text = "#shader X\n#pass P\n#blend SrcAlpha OneMinusSrcAlpha, One OneMinusSrcAlpha\n#blendop Subtract, Max\n#colormask RGB\n#offset -1 -2\n#stencil ref 3 readmask 7 comp notequal pass incrementwrap zfail zero\n";
+
+        var state = ShaderParser.Parse(text, "x.glsl", _ => null).Passes[0].State;
+
+        Assert.Equal(
+            new PassState(Blend: true, Source: BlendFactor.SrcAlpha, Destination: BlendFactor.OneMinusSrcAlpha)
+            {
+                SourceAlpha = BlendFactor.One,
+                DestinationAlpha = BlendFactor.OneMinusSrcAlpha,
+                ColorOp = BlendOp.Subtract,
+                AlphaOp = BlendOp.Max,
+                ColorMask = ColorWriteMask.Red | ColorWriteMask.Green | ColorWriteMask.Blue,
+                OffsetFactor = -1,
+                OffsetUnits = -2,
+                Stencil = new StencilState(3, ReadMask: 7, Compare: CompareFunction.NotEqual, Pass: StencilOp.IncrementWrap, ZFail: StencilOp.Zero),
+            },
+            state);
+    }
+
+    [Fact]
+    public void StateBoundToPropertiesFollowsTheMaterialUntilItsValuesChange()
+    {
+        var shader = RenderScene.FindShader("Test/Stateful");
+        var material = new Material(shader);
+        var pass = shader.Passes[1];
+
+        var defaults = pass.ResolveState(material);
+        material.SetFloat("_SrcBlend", (float)BlendFactor.SrcAlpha);
+        material.SetFloat("_DstBlend", (float)BlendFactor.One);
+        material.SetInt("_StencilRef", 4);
+        var additive = pass.ResolveState(material);
+
+        Assert.Equal((BlendFactor.One, BlendFactor.Zero, 0), (defaults.Source, defaults.Destination, defaults.Stencil!.Value.Reference));
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.One, 4), (additive.Source, additive.Destination, additive.Stencil!.Value.Reference));
+        Assert.Same(additive, pass.ResolveState(material));
+        Assert.Same(shader.Passes[0].State, shader.Passes[0].ResolveState(material));
+        material.SetFloat("_DstBlend", 99);
+        Assert.Equal(BlendFactor.Zero, pass.ResolveState(material).Destination);
+    }
+
+    [Fact]
+    public void WarmUpPreparesEveryPassForEachKeywordSetAhead()
+    {
+        var shader = RenderScene.FindShader("Test/Keyworded");
+
+        shader.WarmUp([["_RED"], [], ["_RED", "_GREEN", "_UNDECLARED"]], instanced: true);
+
+        var prepared = _scene.Backend.Calls.OfType<RecordedPrepare>().Select(p => p.Variant).ToList();
+        Assert.Equal(12, prepared.Count);
+        Assert.Contains(prepared, v => v.Keywords.SequenceEqual(["_RED", "_GREEN", ShaderVariant.InstancingKeyword]));
+        Assert.Same(prepared[0], shader.Passes[0].GetVariant(["_RED"]));
+    }
+
+    [Fact]
     public void UnknownShaderIsNotFound() => Assert.Null(Shader.Find("No/Such/Shader"));
 
     [Theory]
@@ -35,6 +91,9 @@ public sealed class ShaderTests : IDisposable
     [InlineData("#shader X\n#blend off\n", "(2): #blend belongs inside a pass")]
     [InlineData("#shader X\n#pass P\n#ztest sometimes\n", "(3): Unknown CompareFunction")]
     [InlineData("#shader X\n#include \"Missing.glslinc\"\n#pass P\n", "(2): Include not found")]
+    [InlineData("#shader X\n#pass P\n#colormask RGBX\n", "(3): #colormask takes 0 or letters of RGBA")]
+    [InlineData("#shader X\n#pass P\n#stencil ref\n", "(3): Cannot read #stencil")]
+    [InlineData("#shader X\n#pass P\n#stencil depth 1\n", "(3): Unknown stencil setting")]
     public void BadShaderFilesNameTheirFault(string text, string message)
     {
         var error = Assert.Throws<FormatException>(() => ShaderParser.Parse(text, "bad.glsl", _ => null));

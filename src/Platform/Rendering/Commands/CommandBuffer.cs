@@ -27,6 +27,22 @@ public sealed class CommandBuffer
 
     public void SetRenderTarget(RenderTargetIdentifier color, RenderTargetIdentifier depth) => Add(new SetRenderTargetCommand(color, depth));
 
+    /// <summary>Draws into one mip level of the colour target (and its own depth buffer at level 0).</summary>
+    public void SetRenderTarget(RenderTargetIdentifier color, int mipLevel)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(mipLevel);
+        Add(new SetRenderTargetCommand(color, color, mipLevel));
+    }
+
+    /// <summary>Binds up to four colour targets at once; fragment output i (o_Color, then location i) draws into colors[i].</summary>
+    public void SetRenderTarget(RenderTargetIdentifier[] colors, RenderTargetIdentifier depth)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length is 0 or > 4)
+            throw new ArgumentException("One to four colour targets can be bound at once.", nameof(colors));
+        Add(new SetRenderTargetsCommand((RenderTargetIdentifier[])colors.Clone(), depth));
+    }
+
     public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f) =>
         Add(new ClearRenderTargetCommand(clearDepth, clearColor, backgroundColor, depth));
 
@@ -35,6 +51,11 @@ public sealed class CommandBuffer
 
     public void GetTemporaryRT(int nameId, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Point, RenderTextureFormat format = RenderTextureFormat.ARGB32) =>
         GetTemporaryRT(nameId, new RenderTextureDescriptor(width, height, format, depthBuffer), filter);
+
+    /// <summary>Copies level 0 of one texture into a target of the same size when the command runs.</summary>
+    public void CopyTexture(RenderTargetIdentifier source, RenderTargetIdentifier destination) => Add(new CopyTextureCommand(source, destination));
+
+    public void GenerateMips(RenderTargetIdentifier target) => Add(new GenerateMipsCommand(target));
 
     public void ReleaseTemporaryRT(int nameId) => Add(new ReleaseTemporaryRTCommand(nameId));
 
@@ -95,6 +116,19 @@ public sealed class CommandBuffer
 
     public void SetGlobalMatrix(string name, Matrix4 value) => SetGlobalMatrix(Shader.PropertyToID(name), value);
 
+    /// <summary>Records a copy of the values; the global takes them as <see cref="Shader.SetGlobalFloatArray(int, float[])"/> does.</summary>
+    public void SetGlobalFloatArray(int nameId, float[] values) => Add(new SetGlobalArrayCommand(nameId, PropertyValue.FromFloatArray(Copy(values))));
+
+    public void SetGlobalFloatArray(string name, float[] values) => SetGlobalFloatArray(Shader.PropertyToID(name), values);
+
+    public void SetGlobalVectorArray(int nameId, Vector4[] values) => Add(new SetGlobalArrayCommand(nameId, PropertyValue.FromVectorArray(Copy(values))));
+
+    public void SetGlobalVectorArray(string name, Vector4[] values) => SetGlobalVectorArray(Shader.PropertyToID(name), values);
+
+    public void SetGlobalMatrixArray(int nameId, Matrix4[] values) => Add(new SetGlobalArrayCommand(nameId, PropertyValue.FromMatrixArray(Copy(values))));
+
+    public void SetGlobalMatrixArray(string name, Matrix4[] values) => SetGlobalMatrixArray(Shader.PropertyToID(name), values);
+
     public void SetGlobalTexture(int nameId, RenderTargetIdentifier texture) => Add(new SetGlobalTextureCommand(nameId, texture));
 
     public void SetGlobalTexture(string name, RenderTargetIdentifier texture) => SetGlobalTexture(Shader.PropertyToID(name), texture);
@@ -112,4 +146,6 @@ public sealed class CommandBuffer
     public void EndSample(string name) => Add(new EndSampleCommand(name));
 
     private void Add(RenderCommand command) => _commands.Add(command);
+
+    private static T[] Copy<T>(T[] values) => (T[])(values ?? throw new ArgumentNullException(nameof(values))).Clone();
 }

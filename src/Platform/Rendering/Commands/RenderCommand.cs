@@ -4,7 +4,10 @@ namespace Platform.Rendering;
 public abstract record RenderCommand;
 
 /// <summary>Binds a colour and a depth target; equal identifiers use the colour target's own depth buffer.</summary>
-public sealed record SetRenderTargetCommand(RenderTargetIdentifier Color, RenderTargetIdentifier Depth) : RenderCommand;
+public sealed record SetRenderTargetCommand(RenderTargetIdentifier Color, RenderTargetIdentifier Depth, int MipLevel = 0) : RenderCommand;
+
+/// <summary>Binds several colour targets (fragment output i into colour i) with one depth target.</summary>
+public sealed record SetRenderTargetsCommand(RenderTargetIdentifier[] Colors, RenderTargetIdentifier Depth) : RenderCommand;
 
 public sealed record ClearRenderTargetCommand(bool ClearDepth, bool ClearColor, Color BackgroundColor, float Depth) : RenderCommand;
 
@@ -15,6 +18,10 @@ public sealed record ReleaseTemporaryRTCommand(int NameId) : RenderCommand;
 /// <summary>A full-screen draw of <paramref name="Source"/> into <paramref name="Destination"/>; without material a plain copy. Pass -1 draws every pass.</summary>
 public sealed record BlitCommand(RenderTargetIdentifier Source, RenderTargetIdentifier Destination, Material? Material, int Pass) : RenderCommand;
 
+public sealed record CopyTextureCommand(RenderTargetIdentifier Source, RenderTargetIdentifier Destination) : RenderCommand;
+
+public sealed record GenerateMipsCommand(RenderTargetIdentifier Target) : RenderCommand;
+
 public sealed record DrawRendererCommand(Renderer Renderer, Material Material, int SubmeshIndex, int ShaderPass) : RenderCommand;
 
 public sealed record DrawMeshCommand(Mesh Mesh, Matrix4 Matrix, Material Material, int SubmeshIndex, int ShaderPass, MaterialPropertyBlock? Properties) : RenderCommand;
@@ -22,6 +29,9 @@ public sealed record DrawMeshCommand(Mesh Mesh, Matrix4 Matrix, Material Materia
 public sealed record DrawMeshInstancedCommand(Mesh Mesh, int SubmeshIndex, Material Material, int ShaderPass, Matrix4[] Matrices) : RenderCommand;
 
 public sealed record SetGlobalPropertyCommand(int NameId, PropertyValue Value) : RenderCommand;
+
+/// <summary>Sets a global array from the recorded copy of its values.</summary>
+public sealed record SetGlobalArrayCommand(int NameId, PropertyValue Values) : RenderCommand;
 
 /// <summary>Sets a global texture to a target resolved when the command runs (a named temporary, say).</summary>
 public sealed record SetGlobalTextureCommand(int NameId, RenderTargetIdentifier Texture) : RenderCommand;

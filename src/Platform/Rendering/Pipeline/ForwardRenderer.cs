@@ -4,7 +4,9 @@ namespace Platform.Rendering;
 /// The pipeline's renderer. A base camera draws into the temporary "_CameraColorTexture" and
 /// "_CameraDepthAttachment"; overlay cameras draw into the back buffer or into those textures as
 /// the asset's overlay setting says; the camera that resolves the stack post-processes (or copies)
-/// its image to the final target.
+/// its image to the final target, with its depth when the target texture has a depth buffer. The
+/// asset's switches add copies of the depth after the opaque objects ("_CameraDepthTexture") and of
+/// the image after the sky ("_CameraOpaqueTexture").
 /// </summary>
 public sealed class ForwardRenderer : PipelineRenderer
 {
@@ -12,6 +14,9 @@ public sealed class ForwardRenderer : PipelineRenderer
     private readonly DrawObjectsPass _opaquePass = new(opaque: true);
     private readonly DrawObjectsPass _transparentPass = new(opaque: false);
     private readonly FinalBlitPass _finalBlitPass = new();
+    private readonly CopyDepthPass _copyDepthPass = new();
+    private readonly CopyColorPass _copyColorPass = new();
+    private readonly SkyboxPass _skyboxPass = new();
 
     public ForwardRenderer(RenderPipelineAsset asset)
         : base(asset)
@@ -33,6 +38,16 @@ public sealed class ForwardRenderer : PipelineRenderer
         if (!cameraData.IsOverlay && _shadowPass.Setup(renderingData))
             EnqueuePass(_shadowPass);
         EnqueuePass(_opaquePass);
+        if (!intoBackBuffer && Asset.SupportsCameraDepthTexture)
+            EnqueuePass(_copyDepthPass);
+        if (!cameraData.IsOverlay && cameraData.Camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
+            EnqueuePass(_skyboxPass);
+        if (!intoBackBuffer && Asset.SupportsCameraOpaqueTexture)
+        {
+            _copyColorPass.Setup(CameraColorTarget);
+            EnqueuePass(_copyColorPass);
+        }
+
         EnqueuePass(_transparentPass);
         if (!cameraData.ResolveFinalTarget)
             return;

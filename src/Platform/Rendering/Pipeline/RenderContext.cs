@@ -11,6 +11,7 @@ namespace Platform.Rendering;
 public sealed class RenderContext
 {
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int MainTexTexelSizeId = Shader.PropertyToID("_MainTex_TexelSize");
     private readonly Stack<(Camera Camera, RenderTexture? FinalTarget)> _cameras = new();
     private Material? _copyMaterial;
     private bool _copyShaderMissingLogged;
@@ -48,7 +49,10 @@ public sealed class RenderContext
 
     public CullingResults Cull(Camera camera) => CullingResults.Cull(camera);
 
-    /// <summary>Sets the camera's view and projection and the camera globals ("_WorldSpaceCameraPos", "_ScreenParams", "_Time").</summary>
+    /// <summary>
+    /// Sets the camera's view and projection and the camera globals ("_WorldSpaceCameraPos",
+    /// "_ScreenParams", "_ZBufferParams" to turn a 0..1 depth d into eye depth 1 / (z d + w), "_Time").
+    /// </summary>
     public void SetupCameraProperties(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -56,6 +60,8 @@ public sealed class RenderContext
         Shader.SetGlobalVector(ShaderIds.WorldSpaceCameraPos, new Vector4(camera.Owner.Transform.Position, 1));
         float width = camera.PixelWidth, height = camera.PixelHeight;
         Shader.SetGlobalVector(ShaderIds.ScreenParams, new Vector4(width, height, 1 + (1 / width), 1 + (1 / height)));
+        float near = camera.NearClipPlane, far = camera.FarClipPlane;
+        Shader.SetGlobalVector(ShaderIds.ZBufferParams, new Vector4(1 - (far / near), far / near, (1 - (far / near)) / far, far / near / far));
         float t = Time.TimeSinceStart;
         Shader.SetGlobalVector(ShaderIds.Time, new Vector4(t / 20, t, t * 2, t * 3));
     }
@@ -66,7 +72,27 @@ public sealed class RenderContext
         ArgumentNullException.ThrowIfNull(cullingResults);
         ArgumentNullException.ThrowIfNull(drawingSettings);
         foreach (var item in RendererList.Build(cullingResults, drawingSettings, filteringSettings))
-            DrawPass(item.Mesh, item.Submesh, item.Renderer.LocalToWorldMatrix, item.Material, item.Pass, item.Renderer.PropertyBlock, null);
+            DrawPass(item.Mesh, item.Submesh, item.Renderer.LocalToWorldMatrix, item.Material, item.Pass, item.Renderer.PropertyBlock, null, receiveShadows: item.Renderer.ReceiveShadows);
+    }
+
+    /// <summary>Draws this frame's meshes from <see cref="Graphics.DrawMesh"/> and <see cref="Graphics.DrawMeshInstanced"/> that the camera and filter take, in submission order; <paramref name="castersOnly"/> keeps those that cast shadows.</summary>
+    internal void DrawImmediateMeshes(Camera camera, DrawingSettings drawingSettings, FilteringSettings filteringSettings, bool castersOnly)
+    {
+        foreach (var entry in Graphics.QueuedDraws.Entries)
+        {
+            if ((entry.Camera is not null && !ReferenceEquals(entry.Camera, camera)) || (castersOnly && !entry.CastShadows) || !entry.Material
+                || !LayerMask.Contains(camera.CullingMask, entry.Layer) || !LayerMask.Contains(filteringSettings.LayerMask, entry.Layer)
+                || !filteringSettings.RenderQueueRange.Contains(entry.Material.RenderQueue))
+                continue;
+            foreach (var tag in drawingSettings.ShaderTags)
+            {
+                int pass = RendererList.FindPass(entry.Material.Shader, tag.Name);
+                if (pass >= 0)
+                {
+                    DrawPass(entry.Mesh, entry.Submesh, entry.Matrix, entry.Material, pass, entry.HasBlock ? entry.Block : null, entry.InstanceCount > 0 ? entry.Instances : null, entry.InstanceCount, entry.ReceiveShadows);
+                }
+            }
+        }
     }
 
     internal void BeginCamera(Camera camera, RenderTexture? finalTarget)
@@ -94,9 +120,20 @@ public sealed class RenderContext
         ActiveColor = color;
         ActiveDepth = depth;
         Backend.SetRenderTarget(color, depth);
-        var size = color ?? depth;
-        Backend.SetViewport(new RectInt(0, 0, size?.Width ?? Graphics.ScreenWidth, size?.Height ?? Graphics.ScreenHeight));
+        SetFullViewport(color ?? depth, 0);
     }
+
+    /// <summary>Binds the colour targets that resolve (unknown names are left out) and the depth target, at a mip level.</summary>
+    internal void SetTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel)
+    {
+        ActiveColor = colors.Length > 0 ? colors[0] : null;
+        ActiveDepth = depth;
+        Backend.SetRenderTargets(colors, depth, mipLevel);
+        SetFullViewport(ActiveColor ?? depth, mipLevel);
+    }
+
+    private void SetFullViewport(RenderTexture? size, int mipLevel) =>
+        Backend.SetViewport(new RectInt(0, 0, Math.Max(1, (size?.Width ?? Graphics.ScreenWidth) >> mipLevel), Math.Max(1, (size?.Height ?? Graphics.ScreenHeight) >> mipLevel)));
 
     /// <summary>The texture an identifier names now; null for the window or an unknown name.</summary>
     internal RenderTexture? ResolveTarget(RenderTargetIdentifier identifier) => identifier switch
@@ -110,18 +147,24 @@ public sealed class RenderContext
 
     internal Texture? ResolveTexture(RenderTargetIdentifier identifier) => identifier.Texture ?? ResolveTarget(identifier);
 
+    /// <summary>A full-screen draw into the destination; without source the material keeps its own "_MainTex".</summary>
     internal void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
         material ??= CopyMaterial;
         if (material is null)
             return;
         SetTarget(destination, null);
-        material.SetTexture(MainTexId, source ?? Texture2D.BlackTexture);
+        if (source is not null)
+        {
+            material.SetTexture(MainTexId, source);
+            material.SetVector(MainTexTexelSizeId, new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
+        }
+
         DrawPass(FullScreenTriangle.Mesh, 0, Matrix4.Identity, material, pass, null, null);
     }
 
     /// <summary>Draws one pass of the material, or every pass for -1.</summary>
-    internal void DrawPass(Mesh mesh, int submesh, Matrix4 matrix, Material material, int pass, MaterialPropertyBlock? block, Matrix4[]? instances)
+    internal void DrawPass(Mesh mesh, int submesh, Matrix4 matrix, Material material, int pass, MaterialPropertyBlock? block, Matrix4[]? instances, int instanceCount = 0, bool receiveShadows = true)
     {
         if (!mesh || !material || (uint)submesh >= (uint)mesh.SubMeshCount)
             return;
@@ -139,7 +182,7 @@ public sealed class RenderContext
         for (int i = first; i <= last; i++)
         {
             var variant = passes[i].GetVariant(material, instances is not null);
-            Backend.Draw(new DrawRequest(mesh, submesh, variant, material, block, matrix, instances));
+            Backend.Draw(new DrawRequest(mesh, submesh, variant, material, block, matrix, instances, instanceCount, receiveShadows, passes[i].ResolveState(material)));
         }
     }
 
@@ -166,9 +209,23 @@ public sealed class RenderContext
     {
         switch (command)
         {
-            case SetRenderTargetCommand c:
+            case SetRenderTargetCommand { MipLevel: 0 } c:
                 var color = ResolveTarget(c.Color);
                 SetTarget(color, c.Depth == c.Color ? color : ResolveTarget(c.Depth));
+                break;
+            case SetRenderTargetCommand c:
+                if (ResolveTarget(c.Color) is { } mipped)
+                    SetTargets([mipped], mipped.Descriptor.HasDepth ? mipped : null, Math.Min(c.MipLevel, mipped.Descriptor.MipCount - 1));
+                break;
+            case SetRenderTargetsCommand c:
+                var colors = new List<RenderTexture>(c.Colors.Length);
+                foreach (var identifier in c.Colors)
+                {
+                    if (ResolveTarget(identifier) is { } resolved)
+                        colors.Add(resolved);
+                }
+
+                SetTargets(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors), ResolveTarget(c.Depth), 0);
                 break;
             case ClearRenderTargetCommand c:
                 Backend.Clear(c.ClearDepth, c.ClearColor, c.BackgroundColor, c.Depth);
@@ -182,6 +239,14 @@ public sealed class RenderContext
             case BlitCommand c:
                 Blit(ResolveTexture(c.Source), ResolveTarget(c.Destination), c.Material, c.Pass);
                 break;
+            case CopyTextureCommand c:
+                if (ResolveTexture(c.Source) is { } from && ResolveTarget(c.Destination) is { } to)
+                    Backend.CopyTexture(from, 0, to, 0);
+                break;
+            case GenerateMipsCommand c:
+                if (ResolveTarget(c.Target) is { Descriptor.UseMipMap: true } withMips)
+                    Backend.GenerateMips(withMips);
+                break;
             case DrawRendererCommand c:
                 if (c.Renderer && c.Renderer.Mesh is { } mesh)
                     DrawPass(mesh, c.SubmeshIndex, c.Renderer.LocalToWorldMatrix, c.Material, c.ShaderPass, c.Renderer.PropertyBlock, null);
@@ -194,6 +259,15 @@ public sealed class RenderContext
                 break;
             case SetGlobalPropertyCommand c:
                 Shader.Globals.Set(c.NameId, c.Value);
+                break;
+            case SetGlobalArrayCommand { Values.Kind: PropertyKind.FloatArray } c:
+                Shader.Globals.SetArray<float>(c.NameId, c.Values.FloatArray);
+                break;
+            case SetGlobalArrayCommand { Values.Kind: PropertyKind.VectorArray } c:
+                Shader.Globals.SetArray<Vector4>(c.NameId, c.Values.VectorArray);
+                break;
+            case SetGlobalArrayCommand c:
+                Shader.Globals.SetArray<Matrix4>(c.NameId, c.Values.MatrixArray);
                 break;
             case SetGlobalTextureCommand c:
                 Shader.SetGlobalTexture(c.NameId, ResolveTexture(c.Texture));

@@ -134,9 +134,15 @@ public sealed class RenderPipeline : IDisposable
             Shader.SetGlobalVector(ShaderIds.MainLightPosition, new System.Numerics.Vector4(0, 1, 0, 0));
             Shader.SetGlobalColor(ShaderIds.MainLightColor, Color.Black);
         }
-        else
+        else if (light.Type == LightType.Directional)
         {
             Shader.SetGlobalVector(ShaderIds.MainLightPosition, new System.Numerics.Vector4(-light.Owner.Transform.Forward, 0));
+            Shader.SetGlobalColor(ShaderIds.MainLightColor, light.Color * light.Intensity);
+        }
+        else
+        {
+            // A point or spot sun lights from where it stands (w = 1).
+            Shader.SetGlobalVector(ShaderIds.MainLightPosition, new System.Numerics.Vector4(light.Owner.Transform.Position, 1));
             Shader.SetGlobalColor(ShaderIds.MainLightColor, light.Color * light.Intensity);
         }
 

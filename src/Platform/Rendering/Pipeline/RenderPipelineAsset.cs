@@ -69,6 +69,12 @@ public sealed class RenderPipelineAsset
     /// <summary>Ends of the first three cascades as fractions of the shadow distance.</summary>
     public Vector3 CascadeSplit { get; set; } = new(0.067f, 0.2f, 0.467f);
 
+    /// <summary>Whether cameras copy their depth after the opaque objects into the global "_CameraDepthTexture".</summary>
+    public bool SupportsCameraDepthTexture { get; set; }
+
+    /// <summary>Whether cameras copy their image after the opaque objects and sky into the global "_CameraOpaqueTexture".</summary>
+    public bool SupportsCameraOpaqueTexture { get; set; }
+
     /// <summary>The renderer features, in the order their passes are added.</summary>
     public List<RendererFeature> RendererFeatures { get; } = [];
 

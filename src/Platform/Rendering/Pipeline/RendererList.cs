@@ -37,7 +37,7 @@ internal static class RendererList
         return items;
     }
 
-    private static int FindPass(Shader shader, string lightMode)
+    internal static int FindPass(Shader shader, string lightMode)
     {
         var passes = shader.Passes;
         for (int i = 0; i < passes.Count; i++)

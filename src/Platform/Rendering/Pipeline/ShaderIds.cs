@@ -15,4 +15,8 @@ internal static class ShaderIds
     public static readonly int MainLightWorldToShadow = Shader.PropertyToID("_MainLightWorldToShadow");
     public static readonly int CameraColorTexture = Shader.PropertyToID("_CameraColorTexture");
     public static readonly int CameraDepthAttachment = Shader.PropertyToID("_CameraDepthAttachment");
+    public static readonly int CameraDepthTexture = Shader.PropertyToID("_CameraDepthTexture");
+    public static readonly int CameraOpaqueTexture = Shader.PropertyToID("_CameraOpaqueTexture");
+    public static readonly int SourceDepth = Shader.PropertyToID("_SourceDepth");
+    public static readonly int ZBufferParams = Shader.PropertyToID("_ZBufferParams");
 }

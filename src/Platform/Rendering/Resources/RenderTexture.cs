@@ -45,6 +45,17 @@ public sealed class RenderTexture : Texture
     /// <summary>Makes the GPU side now.</summary>
     public void Create() => Graphics.InstalledBackend?.Create(this);
 
+    /// <summary>Rebuilds the mip levels from level 0; for targets with mips that do not generate them automatically.</summary>
+    public void GenerateMips()
+    {
+        if (!Descriptor.UseMipMap)
+            throw new InvalidOperationException($"{this} has no mip levels.");
+        Graphics.InstalledBackend?.GenerateMips(this);
+    }
+
+    /// <summary>Says that the contents need not be kept: the next draw overwrites the whole texture.</summary>
+    public void DiscardContents() => Graphics.InstalledBackend?.DiscardContents(this);
+
     /// <summary>Frees the GPU side; the texture is made again on its next use.</summary>
     public void Release() => Graphics.InstalledBackend?.Release(this);
 }

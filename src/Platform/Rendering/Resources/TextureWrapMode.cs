@@ -5,4 +5,7 @@ public enum TextureWrapMode
 {
     Repeat = 0,
     Clamp = 1,
+
+    /// <summary>Repeats, every other tile mirrored.</summary>
+    Mirror = 2,
 }

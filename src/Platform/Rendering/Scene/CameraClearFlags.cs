@@ -1,6 +1,6 @@
 namespace Platform.Rendering;
 
-/// <summary>What a base camera clears before drawing; <see cref="Skybox"/> clears to the background colour (there is no sky box).</summary>
+/// <summary>What a base camera clears before drawing; <see cref="Skybox"/> clears to the background colour and draws <see cref="RenderSettings.Skybox"/> behind everything.</summary>
 public enum CameraClearFlags
 {
     Skybox = 1,

@@ -1,8 +1,9 @@
 namespace Platform.Rendering;
 
 /// <summary>
-/// A light component. The main light is the brightest enabled directional light; it alone casts
-/// shadows, shining along its object's +z axis. Main thread only.
+/// A light component. The main light is the scene's sun (<see cref="RenderSettings.Sun"/>, of any
+/// type) while that is enabled, else the brightest enabled directional light; a directional main
+/// light alone casts shadows, shining along its object's +z axis. Main thread only.
 /// </summary>
 public sealed class Light : Component
 {
@@ -13,11 +14,13 @@ public sealed class Light : Component
     /// <summary>Enabled lights in the order they were enabled.</summary>
     public static IReadOnlyList<Light> AllLights => Registered;
 
-    /// <summary>The brightest enabled directional light (the first of equals), or null.</summary>
+    /// <summary>The enabled sun, else the brightest enabled directional light (the first of equals), or null.</summary>
     public static Light? Main
     {
         get
         {
+            if (RenderSettings.Sun is { } sun && Registered.Contains(sun))
+                return sun;
             Light? main = null;
             foreach (var light in Registered)
             {

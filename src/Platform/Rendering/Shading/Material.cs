@@ -9,6 +9,7 @@ public sealed class Material : RenderResource, IShaderPropertyHolder
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader _shader;
     private int _renderQueue = -1;
+    private Dictionary<ShaderPass, (int Version, PassState State)>? _states;
 
     public Material(Shader shader)
     {
@@ -71,6 +72,8 @@ public sealed class Material : RenderResource, IShaderPropertyHolder
 
     public int PassCount => _shader.PassCount;
 
+    internal IReadOnlyCollection<string> KeywordSet => _keywords;
+
     public void EnableKeyword(string keyword)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
@@ -99,6 +102,17 @@ public sealed class Material : RenderResource, IShaderPropertyHolder
     }
 
     public int FindPass(string name) => _shader.FindPass(name);
+
+    internal PassState CachedState(ShaderPass pass, PassStateTemplate template)
+    {
+        _states ??= [];
+        int version = Properties.Version;
+        if (_states.TryGetValue(pass, out var cached) && cached.Version == version)
+            return cached.State;
+        var state = template.Resolve(this);
+        _states[pass] = (version, state);
+        return state;
+    }
 
     public string GetPassName(int pass) => _shader.Passes[pass].Name;
 }

@@ -1,6 +1,6 @@
 namespace Platform.Rendering;
 
-/// <summary>Blend factors of the colour blend: result = source x Source + destination x Destination.</summary>
+/// <summary>Blend factors of the colour blend: result = source x Source (op) destination x Destination.</summary>
 public enum BlendFactor
 {
     Zero,
@@ -15,7 +15,17 @@ public enum BlendFactor
     OneMinusDstAlpha,
 }
 
-/// <summary>Depth comparisons.</summary>
+/// <summary>How the weighted source and destination are combined.</summary>
+public enum BlendOp
+{
+    Add,
+    Subtract,
+    ReverseSubtract,
+    Min,
+    Max,
+}
+
+/// <summary>Depth and stencil comparisons.</summary>
 public enum CompareFunction
 {
     Never,
@@ -36,7 +46,45 @@ public enum CullMode
     Back,
 }
 
-/// <summary>The fixed-function state a shader pass draws with.</summary>
+/// <summary>Colour channels a pass writes.</summary>
+[Flags]
+public enum ColorWriteMask
+{
+    None = 0,
+    Alpha = 1,
+    Blue = 2,
+    Green = 4,
+    Red = 8,
+    All = Red | Green | Blue | Alpha,
+}
+
+/// <summary>What a stencil test does to the stored value.</summary>
+public enum StencilOp
+{
+    Keep,
+    Zero,
+    Replace,
+    IncrementSaturate,
+    DecrementSaturate,
+    Invert,
+    IncrementWrap,
+    DecrementWrap,
+}
+
+/// <summary>The stencil test and write of a pass: (stored &amp; ReadMask) compared with (Reference &amp; ReadMask).</summary>
+public readonly record struct StencilState(
+    int Reference,
+    int ReadMask = 255,
+    int WriteMask = 255,
+    CompareFunction Compare = CompareFunction.Always,
+    StencilOp Pass = StencilOp.Keep,
+    StencilOp Fail = StencilOp.Keep,
+    StencilOp ZFail = StencilOp.Keep);
+
+/// <summary>
+/// The fixed-function state a shader pass draws with. Alpha factors and operation default to the
+/// colour ones; no <see cref="Stencil"/> means no stencil test.
+/// </summary>
 public sealed record PassState(
     bool Blend = false,
     BlendFactor Source = BlendFactor.One,
@@ -46,4 +94,21 @@ public sealed record PassState(
     CullMode Cull = CullMode.Back)
 {
     public static PassState Opaque { get; } = new();
+
+    public BlendFactor? SourceAlpha { get; init; }
+
+    public BlendFactor? DestinationAlpha { get; init; }
+
+    public BlendOp ColorOp { get; init; }
+
+    public BlendOp? AlphaOp { get; init; }
+
+    public ColorWriteMask ColorMask { get; init; } = ColorWriteMask.All;
+
+    /// <summary>Depth offset: factor times the polygon's depth slope plus units times the smallest depth step.</summary>
+    public float OffsetFactor { get; init; }
+
+    public float OffsetUnits { get; init; }
+
+    public StencilState? Stencil { get; init; }
 }

@@ -8,4 +8,7 @@ public enum PropertyKind
     Vector,
     Matrix,
     Texture,
+    FloatArray,
+    VectorArray,
+    MatrixArray,
 }

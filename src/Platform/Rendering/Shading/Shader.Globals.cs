@@ -54,6 +54,25 @@ public sealed partial class Shader
 
     public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
 
+    /// <summary>A global array; the first set fixes its length (see <see cref="PropertySheet.SetArray{T}"/>).</summary>
+    public static void SetGlobalFloatArray(int id, float[] values) => Globals.SetArray<float>(id, values ?? throw new ArgumentNullException(nameof(values)));
+
+    public static void SetGlobalFloatArray(string name, float[] values) => SetGlobalFloatArray(PropertyToID(name), values);
+
+    public static void SetGlobalVectorArray(int id, Vector4[] values) => Globals.SetArray<Vector4>(id, values ?? throw new ArgumentNullException(nameof(values)));
+
+    public static void SetGlobalVectorArray(string name, Vector4[] values) => SetGlobalVectorArray(PropertyToID(name), values);
+
+    public static void SetGlobalMatrixArray(int id, Matrix4[] values) => Globals.SetArray<Matrix4>(id, values ?? throw new ArgumentNullException(nameof(values)));
+
+    public static void SetGlobalMatrixArray(string name, Matrix4[] values) => SetGlobalMatrixArray(PropertyToID(name), values);
+
+    public static float[]? GetGlobalFloatArray(string name) => Globals.TryGet(PropertyToID(name), out var v) ? (float[]?)v.FloatArray?.Clone() : null;
+
+    public static Vector4[]? GetGlobalVectorArray(string name) => Globals.TryGet(PropertyToID(name), out var v) ? (Vector4[]?)v.VectorArray?.Clone() : null;
+
+    public static Matrix4[]? GetGlobalMatrixArray(string name) => Globals.TryGet(PropertyToID(name), out var v) ? (Matrix4[]?)v.MatrixArray?.Clone() : null;
+
     public static float GetGlobalFloat(int id) => Globals.TryGet(id, out var v) ? v.Float : 0f;
 
     public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));

@@ -34,6 +34,27 @@ public sealed partial class Shader : RenderResource
     /// <summary>The process-wide id of a property name.</summary>
     public static int PropertyToID(string name) => ShaderPropertyIds.ToId(name);
 
+    /// <summary>
+    /// Compiles, on the installed backend, the variants of every pass for these keyword sets (and
+    /// their instanced forms when asked), so that the first draw with a new effect does not wait for
+    /// the compiler. Keywords the shader does not declare are ignored, as in drawing.
+    /// </summary>
+    public void WarmUp(IEnumerable<string[]> keywordSets, bool instanced = false)
+    {
+        ArgumentNullException.ThrowIfNull(keywordSets);
+        var backend = Graphics.Backend;
+        foreach (string[] keywords in keywordSets)
+        {
+            ArgumentNullException.ThrowIfNull(keywords);
+            foreach (var pass in _passes)
+            {
+                backend.Prepare(pass.GetVariant(keywords));
+                if (instanced)
+                    backend.Prepare(pass.GetVariant(keywords, instanced: true));
+            }
+        }
+    }
+
     /// <summary>The index of the first pass with that name, or -1.</summary>
     public int FindPass(string name) => _passes.FindIndex(p => p.Name == name);
 

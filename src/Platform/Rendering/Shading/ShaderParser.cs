@@ -9,8 +9,11 @@ namespace Platform.Rendering;
 /// <c>#keywords A B</c> declares keywords that become <c>#define</c> variants; <c>#queue N</c> sets
 /// the materials' default render queue; <c>#default PROPERTY x [y z w] | white | black</c>
 /// gives a property default; <c>#include "FILE.glslinc"</c> inserts a shared file; <c>#pass NAME</c>
-/// starts a pass, followed by <c>#tags KEY=VALUE ...</c>, <c>#blend off | SRC DST</c>,
-/// <c>#zwrite on|off</c>, <c>#ztest FUNCTION</c> and <c>#cull back|front|off</c>. GLSL before the
+/// starts a pass, followed by <c>#tags KEY=VALUE ...</c>, <c>#blend off | SRC DST [, SRCA DSTA]</c>,
+/// <c>#blendop OP [, OPA]</c>, <c>#zwrite on|off</c>, <c>#ztest FUNCTION</c>, <c>#cull back|front|off</c>,
+/// <c>#colormask 0|RGBA</c>, <c>#offset FACTOR UNITS</c> and <c>#stencil ref N readmask N writemask N
+/// comp F pass OP fail OP zfail OP</c> (any subset); a value written <c>[_Name]</c> is read from that
+/// material property when the material draws. GLSL before the
 /// first pass is shared by all passes; each pass is compiled once with <c>VERTEX</c> and once with
 /// <c>FRAGMENT</c> defined.
 /// </summary>
@@ -106,7 +109,7 @@ internal static class ShaderParser
                 case "tags":
                     RequirePass(directive).ParseTags(argument);
                     return true;
-                case "blend" or "zwrite" or "ztest" or "cull":
+                case "blend" or "blendop" or "zwrite" or "ztest" or "cull" or "colormask" or "offset" or "stencil":
                     RequirePass(directive).ParseState(directive, argument);
                     return true;
                 default:
@@ -166,6 +169,7 @@ internal static class ShaderParser
     private sealed class PassDraft(string name)
     {
         private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
+        private readonly List<(StateField Field, int PropertyId)> _bindings = [];
         private PassState _state = PassState.Opaque;
 
         public StringBuilder Source { get; } = new();
@@ -183,20 +187,110 @@ internal static class ShaderParser
 
         public void ParseState(string directive, string argument)
         {
-            string[] words = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            _state = directive switch
+            string[] words = argument.Replace(",", " , ", StringComparison.Ordinal).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            switch (directive)
             {
-                "blend" when words is ["off"] => _state with { Blend = false },
-                "blend" when words.Length == 2 => _state with { Blend = true, Source = Parse<BlendFactor>(words[0]), Destination = Parse<BlendFactor>(words[1]) },
-                "zwrite" when words is ["on" or "off"] => _state with { ZWrite = words[0] == "on" },
-                "ztest" when words.Length == 1 => _state with { ZTest = Parse<CompareFunction>(words[0]) },
-                "cull" when words.Length == 1 => _state with { Cull = Parse<CullMode>(words[0]) },
-                _ => throw new FormatException($"Cannot read #{directive} {argument}."),
-            };
+                case "blend" when words is ["off"]:
+                    _state = _state with { Blend = false };
+                    break;
+                case "blend" when words.Length == 2 || (words.Length == 5 && words[2] == ","):
+                    _state = _state with { Blend = true };
+                    Set(StateField.Source, words[0]);
+                    Set(StateField.Destination, words[1]);
+                    if (words.Length == 5)
+                    {
+                        Set(StateField.SourceAlpha, words[3]);
+                        Set(StateField.DestinationAlpha, words[4]);
+                    }
+
+                    break;
+                case "blendop" when words.Length == 1 || (words.Length == 3 && words[1] == ","):
+                    Set(StateField.ColorOp, words[0]);
+                    if (words.Length == 3)
+                        Set(StateField.AlphaOp, words[2]);
+                    break;
+                case "zwrite" when words.Length == 1:
+                    Set(StateField.ZWrite, words[0]);
+                    break;
+                case "ztest" when words.Length == 1:
+                    Set(StateField.ZTest, words[0]);
+                    break;
+                case "cull" when words.Length == 1:
+                    Set(StateField.Cull, words[0]);
+                    break;
+                case "colormask" when words.Length == 1:
+                    Set(StateField.ColorMask, words[0]);
+                    break;
+                case "offset" when words.Length == 2:
+                    Set(StateField.OffsetFactor, words[0]);
+                    Set(StateField.OffsetUnits, words[1]);
+                    break;
+                case "stencil" when words.Length > 0 && words.Length % 2 == 0:
+                    _state = _state with { Stencil = _state.Stencil ?? new StencilState(0) };
+                    for (int i = 0; i < words.Length; i += 2)
+                        Set(StencilField(words[i]), words[i + 1]);
+                    break;
+                default:
+                    throw new FormatException($"Cannot read #{directive} {argument}.");
+            }
         }
 
         public ShaderPass Build(Shader shader, int index, string common) =>
-            new(shader, index, name, _tags, _state, common + Source);
+            new(shader, index, name, _tags, new PassStateTemplate(_state, [.. _bindings]), common + Source);
+
+        private static StateField StencilField(string key) => key switch
+        {
+            "ref" => StateField.StencilReference,
+            "readmask" => StateField.StencilReadMask,
+            "writemask" => StateField.StencilWriteMask,
+            "comp" => StateField.StencilCompare,
+            "pass" => StateField.StencilPass,
+            "fail" => StateField.StencilFail,
+            "zfail" => StateField.StencilZFail,
+            _ => throw new FormatException($"Unknown stencil setting: {key}"),
+        };
+
+        private static float Constant(StateField field, string word) => field switch
+        {
+            StateField.Source or StateField.Destination or StateField.SourceAlpha or StateField.DestinationAlpha => (int)Parse<BlendFactor>(word),
+            StateField.ColorOp or StateField.AlphaOp => (int)Parse<BlendOp>(word),
+            StateField.ZWrite => word switch { "on" => 1, "off" => 0, _ => throw new FormatException($"#zwrite is on or off, not {word}.") },
+            StateField.ZTest or StateField.StencilCompare => (int)Parse<CompareFunction>(word),
+            StateField.Cull => (int)Parse<CullMode>(word),
+            StateField.ColorMask => (int)ColorMaskOf(word),
+            StateField.StencilPass or StateField.StencilFail or StateField.StencilZFail => (int)Parse<StencilOp>(word),
+            _ => float.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture),
+        };
+
+        private static ColorWriteMask ColorMaskOf(string word)
+        {
+            if (word == "0")
+                return ColorWriteMask.None;
+            var mask = ColorWriteMask.None;
+            foreach (char channel in word)
+            {
+                mask |= channel switch
+                {
+                    'R' => ColorWriteMask.Red,
+                    'G' => ColorWriteMask.Green,
+                    'B' => ColorWriteMask.Blue,
+                    'A' => ColorWriteMask.Alpha,
+                    _ => throw new FormatException($"#colormask takes 0 or letters of RGBA, not {word}."),
+                };
+            }
+
+            return mask;
+        }
+
+        /// <summary>A constant goes into the state now; "[_Name]" binds the field to that material property.</summary>
+        private void Set(StateField field, string word)
+        {
+            if (word.Length > 2 && word[0] == '[' && word[^1] == ']')
+                _bindings.Add((field, ShaderPropertyIds.ToId(word[1..^1])));
+            else
+                _state = PassStateTemplate.Apply(_state, field, Constant(field, word));
+        }
+
 
         private static T Parse<T>(string word)
             where T : struct, Enum =>

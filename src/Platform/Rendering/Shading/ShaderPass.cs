@@ -14,15 +14,16 @@ public sealed class ShaderPass
     public const string DefaultLightMode = "Default";
 
     private readonly string _source;
+    private readonly PassStateTemplate _state;
     private readonly Dictionary<ulong, ShaderVariant> _variants = [];
 
-    internal ShaderPass(Shader shader, int index, string name, IReadOnlyDictionary<string, string> tags, PassState state, string source)
+    internal ShaderPass(Shader shader, int index, string name, IReadOnlyDictionary<string, string> tags, PassStateTemplate state, string source)
     {
         Shader = shader;
         Index = index;
         Name = name;
         Tags = tags;
-        State = state;
+        _state = state;
         _source = source;
         Uniforms = UniformScanner.Scan(ShaderPrelude.Source + source);
     }
@@ -37,7 +38,18 @@ public sealed class ShaderPass
 
     public string LightMode => Tags.TryGetValue(LightModeTag, out string? mode) ? mode : DefaultLightMode;
 
-    public PassState State { get; }
+    /// <summary>The state its directives give, with property-bound fields at their constant (default) values.</summary>
+    public PassState State => _state.Constant;
+
+    /// <summary>Whether some state comes from material properties.</summary>
+    public bool HasPropertyState => _state.Bindings.Count > 0;
+
+    /// <summary>The state a draw with the material uses; kept per material until its values change.</summary>
+    public PassState ResolveState(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        return HasPropertyState ? material.CachedState(this, _state) : _state.Constant;
+    }
 
     /// <summary>The uniforms the source declares, in source order.</summary>
     public IReadOnlyList<UniformDeclaration> Uniforms { get; }

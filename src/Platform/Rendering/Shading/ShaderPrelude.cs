@@ -2,7 +2,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// Declarations every pass gets after its defines: the per-draw matrices, the vertex attributes at
-/// fixed locations (instance matrices under INSTANCING_ON) and the fragment output.
+/// fixed locations (instance matrices under INSTANCING_ON, with INSTANCE_ID the instance's index into
+/// per-instance arrays, 0 otherwise) and the fragment output.
 /// </summary>
 internal static class ShaderPrelude
 {
@@ -22,8 +23,10 @@ internal static class ShaderPrelude
         #ifdef INSTANCING_ON
         layout(location = 6) in mat4 a_InstanceMatrix;
         #define OBJECT_TO_WORLD a_InstanceMatrix
+        #define INSTANCE_ID gl_InstanceID
         #else
         #define OBJECT_TO_WORLD _ObjectToWorld
+        #define INSTANCE_ID 0
         #endif
         #endif
         #ifdef FRAGMENT

@@ -75,6 +75,31 @@ public static class ShaderPropertyAccess
 
         public void SetTexture(string name, Texture? value) => holder.SetTexture(ShaderPropertyIds.ToId(name), value);
 
+        public void SetFloatArray(int id, float[] values) => holder.Properties.SetArray<float>(id, values ?? throw new ArgumentNullException(nameof(values)));
+
+        public void SetFloatArray(string name, float[] values) => holder.SetFloatArray(ShaderPropertyIds.ToId(name), values);
+
+        public void SetVectorArray(int id, Vector4[] values) => holder.Properties.SetArray<Vector4>(id, values ?? throw new ArgumentNullException(nameof(values)));
+
+        public void SetVectorArray(string name, Vector4[] values) => holder.SetVectorArray(ShaderPropertyIds.ToId(name), values);
+
+        public void SetMatrixArray(int id, Matrix4[] values) => holder.Properties.SetArray<Matrix4>(id, values ?? throw new ArgumentNullException(nameof(values)));
+
+        public void SetMatrixArray(string name, Matrix4[] values) => holder.SetMatrixArray(ShaderPropertyIds.ToId(name), values);
+
+        /// <summary>A copy of the float array, or null when none is set.</summary>
+        public float[]? GetFloatArray(int id) => holder.Properties.TryGet(id, out var v) ? (float[]?)v.FloatArray?.Clone() : null;
+
+        public float[]? GetFloatArray(string name) => holder.GetFloatArray(ShaderPropertyIds.ToId(name));
+
+        public Vector4[]? GetVectorArray(int id) => holder.Properties.TryGet(id, out var v) ? (Vector4[]?)v.VectorArray?.Clone() : null;
+
+        public Vector4[]? GetVectorArray(string name) => holder.GetVectorArray(ShaderPropertyIds.ToId(name));
+
+        public Matrix4[]? GetMatrixArray(int id) => holder.Properties.TryGet(id, out var v) ? (Matrix4[]?)v.MatrixArray?.Clone() : null;
+
+        public Matrix4[]? GetMatrixArray(string name) => holder.GetMatrixArray(ShaderPropertyIds.ToId(name));
+
         public float GetFloat(int id) => holder.Properties.TryGet(id, out var v) ? v.Float : 0f;
 
         public float GetFloat(string name) => holder.GetFloat(ShaderPropertyIds.ToId(name));

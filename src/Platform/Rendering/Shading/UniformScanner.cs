@@ -12,8 +12,9 @@ internal static partial class UniformScanner
         foreach (Match match in Declaration().Matches(source))
         {
             string name = match.Groups["name"].Value;
+            var count = match.Groups["count"];
             if (seen.Add(name))
-                found.Add(new UniformDeclaration(name, ParseType(match.Groups["type"].Value)));
+                found.Add(new UniformDeclaration(name, ParseType(match.Groups["type"].Value), count.Success ? int.Parse(count.Value, System.Globalization.CultureInfo.InvariantCulture) : 0));
         }
 
         return found;
@@ -27,9 +28,10 @@ internal static partial class UniformScanner
         "vec3" => UniformType.Vec3,
         "vec4" => UniformType.Vec4,
         "mat4" => UniformType.Mat4,
+        "samplerCube" => UniformType.SamplerCube,
         _ => UniformType.Sampler2D,
     };
 
-    [GeneratedRegex(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(?<type>float|int|vec2|vec3|vec4|mat4|sampler2D)\s+(?<name>\w+)\s*;", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(?<type>float|int|vec2|vec3|vec4|mat4|sampler2D|samplerCube)\s+(?<name>\w+)\s*(?:\[\s*(?<count>[0-9]{1,4})\s*\])?\s*;", RegexOptions.Multiline)]
     private static partial Regex Declaration();
 }

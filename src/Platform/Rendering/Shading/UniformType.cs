@@ -10,4 +10,5 @@ public enum UniformType
     Vec4,
     Mat4,
     Sampler2D,
+    SamplerCube,
 }

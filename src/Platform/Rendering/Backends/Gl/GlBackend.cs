@@ -14,16 +14,19 @@ public sealed unsafe class GlBackend : IRenderBackend
     private static readonly int MatrixV = Shader.PropertyToID("_MatrixV");
     private static readonly int MatrixP = Shader.PropertyToID("_MatrixP");
     private static readonly int MatrixVP = Shader.PropertyToID("_MatrixVP");
+    private static readonly int ReceiveShadows = Shader.PropertyToID("_ReceiveShadows");
     private readonly GlTextures _textures = new();
     private readonly GlMeshes _meshes = new();
     private readonly Dictionary<ShaderVariant, GlProgram?> _programs = [];
     private readonly GlStateCache _state = new();
-    private RenderTexture? _color;
+    private readonly List<RenderTexture> _colors = [];
+    private int _colorsMip;
+    private uint _framebuffer;
+    private readonly RenderTexture[] _single = new RenderTexture[1];
     private Matrix4 _view = Matrix4.Identity;
     private Matrix4 _projection = Matrix4.Identity;
     private Matrix4 _viewProjection = Matrix4.Identity;
-    private int _width = 1;
-    private int _height = 1;
+    private float[] _packed = [];
 
     public GlBackend()
     {
@@ -34,8 +37,6 @@ public sealed unsafe class GlBackend : IRenderBackend
 
     public void BeginFrame(int width, int height)
     {
-        (_width, _height) = (width, height);
-
         // Whatever Raylib has batched so far goes out before the pipeline changes the state.
         Rlgl.DrawRenderBatchActive();
         _state.Invalidate();
@@ -45,10 +46,23 @@ public sealed unsafe class GlBackend : IRenderBackend
         Clear(clearDepth: true, clearColor: false, Color.Clear, 1f);
     }
 
+    public void BeginImmediate()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _state.Invalidate();
+    }
+
+    public void EndImmediate() => EndFrame();
+
+    // GL 3.3 has no invalidation of contents; a full overwrite costs the same either way.
+    public void DiscardContents(RenderTexture texture)
+    {
+    }
+
     public void EndFrame()
     {
         SetRenderTarget(null, null);
-        Rlgl.Viewport(0, 0, _width, _height);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
@@ -58,13 +72,63 @@ public sealed unsafe class GlBackend : IRenderBackend
 
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth)
     {
-        if (_color is not null && !ReferenceEquals(_color, color))
-            _textures.GenerateMips(_color);
-        _color = color;
-        if (color is null && depth is null)
-            Rlgl.DisableFramebuffer();
-        else
-            Rlgl.EnableFramebuffer(_textures.Framebuffer(color, depth));
+        if (color is null)
+        {
+            SetRenderTargets([], depth, 0);
+            return;
+        }
+
+        _single[0] = color;
+        SetRenderTargets(_single, depth, 0);
+    }
+
+    public void SetRenderTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel)
+    {
+        // Targets left behind get their mip levels rebuilt, once they hold what was drawn into level 0.
+        foreach (var previous in _colors)
+        {
+            if (_colorsMip == 0 && !colors.Contains(previous))
+                _textures.GenerateMips(previous, automaticOnly: true);
+        }
+
+        _colors.Clear();
+        _colorsMip = mipLevel;
+        bool srgb = false;
+        foreach (var color in colors)
+        {
+            _colors.Add(color);
+            srgb |= _textures.IsSrgb(color);
+        }
+
+        GlNative.SetCapability(GlNative.FramebufferSrgb, srgb);
+        _framebuffer = colors.Length == 0 && depth is null ? 0 : _textures.Framebuffer(colors, depth, mipLevel);
+        GlNative.BindFramebuffer(_framebuffer);
+    }
+
+    public void GenerateMips(RenderTexture texture) => _textures.GenerateMips(texture, automaticOnly: false);
+
+    public void CopyTexture(Texture source, int sourceMip, RenderTexture destination, int destinationMip)
+    {
+        bool depth = source is RenderTexture { Descriptor.HasColor: false };
+        if (depth != !destination.Descriptor.HasColor)
+        {
+            Log.Error($"Cannot copy {source} into {destination}: one holds colours, the other depth.");
+            return;
+        }
+
+        int width = Math.Max(1, source.Width >> sourceMip), height = Math.Max(1, source.Height >> sourceMip);
+        if (width != Math.Max(1, destination.Width >> destinationMip) || height != Math.Max(1, destination.Height >> destinationMip))
+        {
+            Log.Error($"Cannot copy {source} into {destination}: the levels differ in size.");
+            return;
+        }
+
+        uint from = _textures.SourceFramebuffer(source, sourceMip);
+        uint to = depth ? _textures.Framebuffer([], destination, 0) : _textures.Framebuffer([destination], null, destinationMip);
+        if (depth)
+            _state.PrepareClear();
+        GlNative.CopyFramebuffer(from, to, width, height, depth);
+        GlNative.BindFramebuffer(_framebuffer);
     }
 
     public void SetViewport(RectInt viewport) => Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
@@ -87,30 +151,71 @@ public sealed unsafe class GlBackend : IRenderBackend
 
         if (clearDepth)
         {
-            // A depth buffer is only written, cleared too, while depth writes are on.
-            _state.ForceDepthWrites();
+            // The stencil goes with the depth buffer it shares a texture with.
             GlNative.ClearDepth(depth);
-            mask |= GlNative.DepthBufferBit;
+            GlNative.ClearStencil(0);
+            mask |= GlNative.DepthBufferBit | GlNative.StencilBufferBit;
         }
 
-        if (mask != 0)
-            GlNative.Clear(mask);
+        if (mask == 0)
+            return;
+
+        // Buffers are only cleared where writes are on.
+        _state.PrepareClear();
+        GlNative.Clear(mask);
     }
+
+    public void Prepare(ShaderVariant variant) => ProgramOf(variant);
+
+    internal bool IsCompiled(ShaderVariant variant) => _programs.ContainsKey(variant);
 
     public void Draw(in DrawRequest request)
     {
-        if (!_programs.TryGetValue(request.Variant, out var program))
-        {
-            program = GlProgram.Compile(request.Variant);
-            _programs[request.Variant] = program;
-        }
-
+        var program = ProgramOf(request.Variant);
         if (program is null)
             return;
-        _state.Apply(request.Variant.Pass.State);
+        _state.Apply(request.RenderState);
         Rlgl.EnableShader(program.Id);
-        BindUniforms(program, request);
-        _meshes.Draw(request.Mesh, request.SubmeshIndex, request.Instances);
+        if (request.Instances is not { } instances)
+        {
+            BindUniforms(program, request, 0);
+            _meshes.Draw(request.Mesh, request.SubmeshIndex, default, instanced: false);
+            return;
+        }
+
+        // Per-instance arrays hold as many instances as the shader declares: longer draws go in runs.
+        int total = request.DrawnInstances;
+        int run = PerInstanceRun(program, request.Block, total);
+        for (int offset = 0; offset < total; offset += run)
+        {
+            BindUniforms(program, request, offset);
+            _meshes.Draw(request.Mesh, request.SubmeshIndex, instances.AsSpan(offset, Math.Min(run, total - offset)), instanced: true);
+        }
+    }
+
+    private static int PerInstanceRun(GlProgram program, MaterialPropertyBlock? block, int total)
+    {
+        if (block is null)
+            return total;
+        int run = total;
+        foreach (var uniform in program.Uniforms)
+        {
+            if (uniform.ArrayLength > 0 && block.Properties.TryGet(uniform.PropertyId, out var value) && value.ArrayLength > 0)
+                run = Math.Min(run, uniform.ArrayLength);
+        }
+
+        return Math.Max(1, run);
+    }
+
+    private GlProgram? ProgramOf(ShaderVariant variant)
+    {
+        if (!_programs.TryGetValue(variant, out var program))
+        {
+            program = GlProgram.Compile(variant);
+            _programs[variant] = program;
+        }
+
+        return program;
     }
 
     public void BeginSample(string name)
@@ -146,13 +251,15 @@ public sealed unsafe class GlBackend : IRenderBackend
         }
     }
 
-    public Color[] ReadPixels(RenderTexture texture)
+    public Color[] ReadPixels(RenderTexture texture, int mipLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (!texture.Descriptor.HasColor)
             throw new ArgumentException("A depth-only target has no colours; read its depth.", nameof(texture));
-        var floats = Read(texture, GlNative.Rgba, 4);
-        var colors = new Color[texture.Width * texture.Height];
+        ArgumentOutOfRangeException.ThrowIfNegative(mipLevel);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(mipLevel, texture.Descriptor.MipCount);
+        var floats = Read(texture, GlNative.Rgba, 4, mipLevel);
+        var colors = new Color[floats.Length / 4];
         for (int i = 0; i < colors.Length; i++)
             colors[i] = new Color(floats[i * 4], floats[(i * 4) + 1], floats[(i * 4) + 2], floats[(i * 4) + 3]);
         return colors;
@@ -163,8 +270,7 @@ public sealed unsafe class GlBackend : IRenderBackend
         ArgumentNullException.ThrowIfNull(texture);
         if (!texture.Descriptor.HasDepth)
             throw new ArgumentException("The target has no depth buffer.", nameof(texture));
-        _textures.Framebuffer(null, texture);
-        return Read(texture, GlNative.DepthComponent, 1, depth: true);
+        return Read(texture, GlNative.DepthComponent, 1, 0, depth: true);
     }
 
     public void Dispose()
@@ -176,18 +282,18 @@ public sealed unsafe class GlBackend : IRenderBackend
         _textures.Dispose();
     }
 
-    private float[] Read(RenderTexture texture, uint format, int channels, bool depth = false)
+    private float[] Read(RenderTexture texture, uint format, int channels, int mipLevel, bool depth = false)
     {
         _textures.Create(texture);
-        var values = new float[texture.Width * texture.Height * channels];
+        var values = new float[Math.Max(1, texture.Width >> mipLevel) * Math.Max(1, texture.Height >> mipLevel) * channels];
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(depth ? _textures.DepthId(texture) : _textures.SampleId(texture));
-        GlNative.GetTexImage(format, values);
+        GlNative.GetTexImage(format, values, mipLevel);
         Rlgl.DisableTexture();
         return values;
     }
 
-    private void BindUniforms(GlProgram program, in DrawRequest request)
+    private void BindUniforms(GlProgram program, in DrawRequest request, int instanceOffset)
     {
         var material = request.Material.Properties;
         var block = request.Block?.Properties;
@@ -210,23 +316,35 @@ public sealed unsafe class GlBackend : IRenderBackend
                 Rlgl.SetUniformMatrix(location, _projection.ToNumerics());
             else if (id == MatrixVP)
                 Rlgl.SetUniformMatrix(location, _viewProjection.ToNumerics());
+            else if (id == ReceiveShadows)
+                SetFloat(location, request.ReceiveShadows ? 1 : 0);
+            else if (uniform.ArrayLength > 0 && request.Instances is not null && block is not null && block.TryGet(id, out var perInstance))
+                UploadArray(location, uniform, perInstance, instanceOffset);
             else if (TryFind(block, material, globals, id, out var value))
-                Upload(location, uniform.Type, value, ref unit);
+                Upload(location, uniform, value, ref unit);
             else if (uniform.Type == UniformType.Sampler2D)
                 BindTexture(location, Texture2D.BlackTexture, ref unit);
+            else if (uniform.Type == UniformType.SamplerCube)
+                BindTexture(location, Cubemap.BlackCubemap, ref unit);
         }
     }
 
     private static bool TryFind(PropertySheet? block, PropertySheet material, PropertySheet globals, int id, out PropertyValue value) =>
         (block is not null && block.TryGet(id, out value)) || material.TryGet(id, out value) || globals.TryGet(id, out value);
 
-    private void Upload(int location, UniformType type, PropertyValue value, ref int unit)
+    private void Upload(int location, UniformDeclaration uniform, PropertyValue value, ref int unit)
     {
+        var type = uniform.Type;
+        if (uniform.ArrayLength > 0)
+        {
+            UploadArray(location, uniform, value, 0);
+            return;
+        }
+
         switch (type)
         {
             case UniformType.Float:
-                float f = value.Float;
-                Rlgl.SetUniform(location, &f, (int)ShaderUniformDataType.Float, 1);
+                SetFloat(location, value.Float);
                 break;
             case UniformType.Int:
                 int n = value.Kind == PropertyKind.Float ? (int)value.Float : value.Int;
@@ -240,8 +358,48 @@ public sealed unsafe class GlBackend : IRenderBackend
             case UniformType.Mat4:
                 Rlgl.SetUniformMatrix(location, value.Matrix.ToNumerics());
                 break;
+            case UniformType.SamplerCube:
+                BindTexture(location, value.Texture is Cubemap { IsDestroyed: false } cube ? cube : Cubemap.BlackCubemap, ref unit);
+                break;
             default:
-                BindTexture(location, value.Texture is { IsDestroyed: false } texture ? texture : Texture2D.BlackTexture, ref unit);
+                BindTexture(location, value.Texture is { IsDestroyed: false } texture and not Cubemap ? texture : Texture2D.BlackTexture, ref unit);
+                break;
+        }
+    }
+
+    private static void SetFloat(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+
+    /// <summary>Sets as many elements, from <paramref name="offset"/> on, as both the declaration and the value have; an array of another kind is ignored.</summary>
+    private void UploadArray(int location, UniformDeclaration uniform, PropertyValue value, int offset)
+    {
+        int count = Math.Min(uniform.ArrayLength, value.ArrayLength - offset);
+        if (count <= 0)
+            return;
+        switch (uniform.Type)
+        {
+            case UniformType.Float when value.FloatArray is { } floats:
+                GlNative.UniformFloats(location, 1, floats.AsSpan(offset, count), count);
+                break;
+            case UniformType.Vec4 when value.VectorArray is { } vectors:
+                GlNative.UniformFloats(location, 4, System.Runtime.InteropServices.MemoryMarshal.Cast<System.Numerics.Vector4, float>(vectors.AsSpan(offset, count)), count);
+                break;
+            case UniformType.Vec2 or UniformType.Vec3 when value.VectorArray is { } vectors:
+                int components = uniform.Type == UniformType.Vec2 ? 2 : 3;
+                if (_packed.Length < count * components)
+                    _packed = new float[uniform.ArrayLength * components];
+                for (int i = 0; i < count; i++)
+                {
+                    var vector = vectors[offset + i];
+                    _packed[i * components] = vector.X;
+                    _packed[(i * components) + 1] = vector.Y;
+                    if (components == 3)
+                        _packed[(i * components) + 2] = vector.Z;
+                }
+
+                GlNative.UniformFloats(location, components, _packed, count);
+                break;
+            case UniformType.Mat4 when value.MatrixArray is { } matrices:
+                GlNative.UniformMatrices(location, matrices.AsSpan(offset, count));
                 break;
         }
     }
@@ -250,7 +408,10 @@ public sealed unsafe class GlBackend : IRenderBackend
     {
         uint id = _textures.SampleId(texture);
         Rlgl.ActiveTextureSlot(unit);
-        Rlgl.EnableTexture(id);
+        if (texture is Cubemap)
+            Rlgl.EnableTextureCubemap(id);
+        else
+            Rlgl.EnableTexture(id);
         int slot = unit;
         Rlgl.SetUniform(location, &slot, (int)ShaderUniformDataType.Int, 1);
         unit++;

@@ -11,10 +11,11 @@ internal sealed unsafe class GlMeshes : IDisposable
 {
     private const int InstanceLocation = 6;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
+    private float[] _scratch = [];
     private uint _instanceBuffer;
     private int _instanceCapacity;
 
-    public void Draw(Mesh mesh, int submesh, Matrix4[]? instances)
+    public void Draw(Mesh mesh, int submesh, ReadOnlySpan<Matrix4> instances, bool instanced)
     {
         var gpu = Get(mesh);
         Rlgl.EnableVertexArray(gpu.VertexArray);
@@ -22,7 +23,7 @@ internal sealed unsafe class GlMeshes : IDisposable
         var (offset, count) = gpu.Ranges[submesh];
         if (count == 0)
             return;
-        if (instances is null)
+        if (!instanced)
         {
             if (gpu.Wide)
                 GlNative.DrawElements32(offset, count);
@@ -152,13 +153,15 @@ internal sealed unsafe class GlMeshes : IDisposable
             return Rlgl.LoadVertexBufferElement(pointer, total * sizeof(T), false);
     }
 
-    private void BindInstances(Matrix4[] instances)
+    private void BindInstances(ReadOnlySpan<Matrix4> instances)
     {
-        var data = new float[instances.Length * 16];
+        int floats = instances.Length * 16;
+        if (_scratch.Length < floats)
+            _scratch = new float[floats];
         for (int i = 0; i < instances.Length; i++)
-            instances[i].CopyColumnMajor(data.AsSpan(i * 16, 16));
-        int size = data.Length * sizeof(float);
-        fixed (float* pointer = data)
+            instances[i].CopyColumnMajor(_scratch.AsSpan(i * 16, 16));
+        int size = floats * sizeof(float);
+        fixed (float* pointer = _scratch)
         {
             if (size > _instanceCapacity)
             {

@@ -6,7 +6,8 @@ namespace Platform.Rendering;
 internal sealed unsafe class GlTextures : IDisposable
 {
     private readonly Dictionary<Texture, Entry> _textures = [];
-    private readonly Dictionary<(uint Color, uint Depth), uint> _framebuffers = [];
+    public const int MaxColorTargets = 4;
+    private readonly Dictionary<FramebufferKey, uint> _framebuffers = [];
 
     /// <summary>The texture id to sample: the colour texture, or the depth texture of a depth-only target.</summary>
     public uint SampleId(Texture texture)
@@ -21,50 +22,67 @@ internal sealed unsafe class GlTextures : IDisposable
 
     public void Create(RenderTexture texture) => Get(texture);
 
-    /// <summary>The framebuffer of a colour target and the target whose depth buffer goes with it.</summary>
-    public uint Framebuffer(RenderTexture? color, RenderTexture? depth)
+    /// <summary>The framebuffer of up to four colour targets (drawn at a mip level) and the target whose depth buffer goes with them.</summary>
+    public uint Framebuffer(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel)
     {
-        uint colorId = color is null ? 0 : Get(color).Color;
-        uint depthId = depth is null ? 0 : Get(depth).Depth;
-        if (_framebuffers.TryGetValue((colorId, depthId), out uint existing))
+        if (colors.Length > MaxColorTargets)
+            throw new ArgumentException($"At most {MaxColorTargets} colour targets can be bound at once.", nameof(colors));
+        Span<uint> ids = stackalloc uint[MaxColorTargets];
+        for (int i = 0; i < colors.Length; i++)
+            ids[i] = Get(colors[i]).Color;
+        return Framebuffer(ids, depth is null ? 0 : Get(depth).Depth, mipLevel, colors.Length > 0 ? colors[0].Name : depth?.Name);
+    }
+
+    /// <summary>A framebuffer that reads a mip level of any texture's colour, or a depth-only target's depth.</summary>
+    public uint SourceFramebuffer(Texture texture, int mipLevel)
+    {
+        var entry = Get(texture);
+        Span<uint> ids = stackalloc uint[MaxColorTargets];
+        ids[0] = entry.Color;
+        return entry.Color != 0 ? Framebuffer(ids, 0, mipLevel, texture.Name) : Framebuffer(ids, entry.Depth, 0, texture.Name);
+    }
+
+    private uint Framebuffer(ReadOnlySpan<uint> ids, uint depthId, int mipLevel, string? name)
+    {
+        var key = new FramebufferKey(ids[0], ids[1], ids[2], ids[3], depthId, mipLevel);
+        if (_framebuffers.TryGetValue(key, out uint existing))
             return existing;
-        uint framebuffer = Rlgl.LoadFramebuffer();
-        if (colorId != 0)
-            Rlgl.FramebufferAttach(framebuffer, colorId, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (depthId != 0)
-            Rlgl.FramebufferAttach(framebuffer, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (colorId == 0)
+        uint framebuffer = GlNative.CreateFramebuffer();
+        GlNative.BindFramebuffer(framebuffer);
+        int count = 0;
+        for (int i = 0; i < ids.Length; i++)
         {
-            Rlgl.EnableFramebuffer(framebuffer);
-            GlNative.DrawBuffer(GlNative.None);
-            GlNative.ReadBuffer(GlNative.None);
+            if (ids[i] != 0)
+                GlNative.AttachTexture(GlNative.ColorAttachment0 + (uint)count++, ids[i], mipLevel);
         }
 
-        if (!Rlgl.FramebufferComplete(framebuffer))
-            Log.Error($"Render target {color?.Name ?? depth?.Name} is incomplete on this GPU.");
-        _framebuffers[(colorId, depthId)] = framebuffer;
+        if (depthId != 0)
+            GlNative.AttachTexture(GlNative.DepthStencilAttachment, depthId, 0);
+        GlNative.DrawColorAttachments(count);
+        if (!GlNative.IsFramebufferComplete())
+            Log.Error($"Render target {name} is incomplete on this GPU.");
+        _framebuffers[key] = framebuffer;
         return framebuffer;
     }
 
     /// <summary>Rebuilds the mip levels of a target whose descriptor asks for them.</summary>
-    public void GenerateMips(RenderTexture texture)
+    public void GenerateMips(RenderTexture texture, bool automaticOnly)
     {
-        if (!texture.Descriptor.UseMipMap || !texture.Descriptor.AutoGenerateMips || !_textures.TryGetValue(texture, out var entry) || entry.Color == 0)
+        if (!texture.Descriptor.UseMipMap || (automaticOnly && !texture.Descriptor.AutoGenerateMips) || !_textures.TryGetValue(texture, out var entry) || entry.Color == 0)
             return;
-        int mips = 0;
-        Rlgl.GenTextureMipmaps(entry.Color, texture.Width, texture.Height, PixelFormatOf(texture.Format), &mips);
+        GlNative.BindTexture(entry.Color);
+        GlNative.GenerateMipmap();
+        GlNative.BindTexture(0);
     }
 
+    public bool IsSrgb(RenderTexture texture) => texture.Descriptor.SRGB && texture.Format == RenderTextureFormat.ARGB32;
+
+    /// <summary>Deletes the texture's GPU side and every framebuffer that uses it; other textures attached to those framebuffers stay.</summary>
     public void Release(Texture texture)
     {
         if (!_textures.Remove(texture, out var entry))
             return;
-        foreach (var key in _framebuffers.Keys.Where(k => (k.Color != 0 && k.Color == entry.Color) || (k.Depth != 0 && k.Depth == entry.Depth)).ToList())
-        {
-            Rlgl.UnloadFramebuffer(_framebuffers[key]);
-            _framebuffers.Remove(key);
-        }
-
+        ForgetFramebuffers(entry);
         if (entry.Color != 0)
             Rlgl.UnloadTexture(entry.Color);
         if (entry.Depth != 0)
@@ -77,12 +95,18 @@ internal sealed unsafe class GlTextures : IDisposable
             Release(texture);
     }
 
-    private static PixelFormat PixelFormatOf(RenderTextureFormat format) => format switch
+    /// <summary>The sized GL format of a colour target, and the format and type its storage is described with.</summary>
+    private static (uint Internal, uint Format, uint Type) GlFormatOf(RenderTextureFormat format, bool srgb) => format switch
     {
-        RenderTextureFormat.R8 => PixelFormat.UncompressedGrayscale,
-        RenderTextureFormat.ARGBHalf => PixelFormat.UncompressedR16G16B16A16,
-        RenderTextureFormat.RHalf => PixelFormat.UncompressedR16,
-        _ => PixelFormat.UncompressedR8G8B8A8,
+        RenderTextureFormat.R8 => (0x8229, GlNative.Red, GlNative.UnsignedByte),
+        RenderTextureFormat.ARGBHalf => (0x881A, GlNative.Rgba, GlNative.HalfFloat),
+        RenderTextureFormat.RHalf => (0x822D, GlNative.Red, GlNative.HalfFloat),
+        RenderTextureFormat.RGHalf => (0x822F, GlNative.Rg, GlNative.HalfFloat),
+        RenderTextureFormat.RFloat => (0x822E, GlNative.Red, GlNative.Float),
+        RenderTextureFormat.RGFloat => (0x8230, GlNative.Rg, GlNative.Float),
+        RenderTextureFormat.ARGBFloat => (0x8814, GlNative.Rgba, GlNative.Float),
+        RenderTextureFormat.RGB111110Float => (0x8C3A, GlNative.Rgb, GlNative.Float),
+        _ => (srgb ? 0x8C43u : 0x8058u, GlNative.Rgba, GlNative.UnsignedByte),
     };
 
     private static PixelFormat PixelFormatOf(TextureFormat format) => format switch
@@ -126,16 +150,20 @@ internal sealed unsafe class GlTextures : IDisposable
             default:
             {
                 var bytes = new byte[pixels.Length * 4];
-                for (int i = 0; i < pixels.Length; i++)
-                {
-                    bytes[i * 4] = ToByte(pixels[i].R);
-                    bytes[(i * 4) + 1] = ToByte(pixels[i].G);
-                    bytes[(i * 4) + 2] = ToByte(pixels[i].B);
-                    bytes[(i * 4) + 3] = ToByte(pixels[i].A);
-                }
-
+                EncodeRgba8(pixels, bytes);
                 return bytes;
             }
+        }
+    }
+
+    private static void EncodeRgba8(ReadOnlySpan<Color> pixels, Span<byte> bytes)
+    {
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            bytes[i * 4] = ToByte(pixels[i].R);
+            bytes[(i * 4) + 1] = ToByte(pixels[i].G);
+            bytes[(i * 4) + 2] = ToByte(pixels[i].B);
+            bytes[(i * 4) + 3] = ToByte(pixels[i].A);
         }
     }
 
@@ -151,7 +179,12 @@ internal sealed unsafe class GlTextures : IDisposable
             _ => mips ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR,
         };
         int mag = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-        int wrap = texture.WrapMode == TextureWrapMode.Clamp ? Rlgl.TEXTURE_WRAP_CLAMP : Rlgl.TEXTURE_WRAP_REPEAT;
+        int wrap = texture.WrapMode switch
+        {
+            TextureWrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
+            TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+            _ => Rlgl.TEXTURE_WRAP_REPEAT,
+        };
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, min);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, mag);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
@@ -168,10 +201,28 @@ internal sealed unsafe class GlTextures : IDisposable
         {
             Texture2D t2 => Upload(t2, entry),
             RenderTexture rt => Allocate(rt, entry),
+            Cubemap cube => Upload(cube, entry),
             _ => throw new NotSupportedException($"{texture.GetType().Name} cannot be drawn with."),
         };
         _textures[texture] = entry;
         return entry;
+    }
+
+    private static Entry Upload(Cubemap cube, Entry previous)
+    {
+        if (previous.Color != 0)
+            Rlgl.UnloadTexture(previous.Color);
+        int faceBytes = cube.Width * cube.Width * 4;
+        var bytes = new byte[faceBytes * 6];
+        for (int face = 0; face < 6; face++)
+            EncodeRgba8(cube.FaceSpan((CubemapFace)face), bytes.AsSpan(face * faceBytes, faceBytes));
+        uint id;
+        fixed (byte* data = bytes)
+            id = Rlgl.LoadTextureCubemap(data, cube.Width, PixelFormat.UncompressedR8G8B8A8, 1);
+        int filter = cube.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        return new Entry(id, 0, cube.Version);
     }
 
     private static Entry Upload(Texture2D texture, Entry previous)
@@ -192,17 +243,23 @@ internal sealed unsafe class GlTextures : IDisposable
         return new Entry(id, 0, texture.Version);
     }
 
-    private static Entry Allocate(RenderTexture texture, Entry previous)
+    private Entry Allocate(RenderTexture texture, Entry previous)
     {
         var descriptor = texture.Descriptor;
         uint color = previous.Color, depth = previous.Depth;
         if (color == 0 && descriptor.HasColor)
-            color = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormatOf(texture.Format), 1);
+        {
+            var (internalFormat, format, type) = GlFormatOf(texture.Format, IsSrgb(texture));
+            color = GlNative.CreateTexture();
+            for (int level = 0; level < descriptor.MipCount; level++)
+                GlNative.TexImage(level, internalFormat, Math.Max(1, texture.Width >> level), Math.Max(1, texture.Height >> level), format, type, null);
+            GlNative.BindTexture(0);
+        }
         if (depth == 0 && descriptor.HasDepth)
         {
             depth = Rlgl.LoadTextureDepth(texture.Width, texture.Height, false);
             Rlgl.EnableTexture(depth);
-            GlNative.DepthStorage24(texture.Width, texture.Height);
+            GlNative.DepthStencilStorage(texture.Width, texture.Height);
             Rlgl.DisableTexture();
         }
 
@@ -213,5 +270,19 @@ internal sealed unsafe class GlTextures : IDisposable
         return new Entry(color, depth, texture.Version);
     }
 
+    private void ForgetFramebuffers(Entry entry)
+    {
+        foreach (var key in _framebuffers.Keys.Where(k => k.Uses(entry.Color) || k.Uses(entry.Depth)).ToList())
+        {
+            GlNative.DeleteFramebuffer(_framebuffers[key]);
+            _framebuffers.Remove(key);
+        }
+    }
+
     private readonly record struct Entry(uint Color, uint Depth, int Version);
+
+    private readonly record struct FramebufferKey(uint Color0, uint Color1, uint Color2, uint Color3, uint Depth, int MipLevel)
+    {
+        public bool Uses(uint id) => id != 0 && (Color0 == id || Color1 == id || Color2 == id || Color3 == id || Depth == id);
+    }
 }

@@ -7,10 +7,14 @@ public sealed record RecordedFrameStart(int Width, int Height) : RecordedCall;
 
 public sealed record RecordedFrameEnd : RecordedCall;
 
-/// <summary>A target binding; null colour and depth are the back buffer.</summary>
+/// <summary>A target binding; null colour and depth are the back buffer. <see cref="Colors"/> lists every colour target of a several-target binding.</summary>
 public sealed record RecordedSetTarget(RenderTexture? Color, RenderTexture? Depth) : RecordedCall
 {
     public bool IsBackBuffer => Color is null && Depth is null;
+
+    public IReadOnlyList<RenderTexture> Colors { get; init; } = Color is null ? [] : [Color];
+
+    public int MipLevel { get; init; }
 }
 
 public sealed record RecordedViewport(RectInt Viewport) : RecordedCall;
@@ -28,7 +32,15 @@ public sealed record RecordedDraw(DrawRequest Request, RenderTexture? Target, IR
 
     public IReadOnlyList<string> Keywords => Request.Variant.Keywords;
 
-    public int InstanceCount => Request.Instances?.Length ?? 1;
+    public int InstanceCount => Request.DrawnInstances;
 }
+
+public sealed record RecordedPrepare(ShaderVariant Variant) : RecordedCall;
+
+public sealed record RecordedDiscard(RenderTexture Texture) : RecordedCall;
+
+public sealed record RecordedGenerateMips(RenderTexture Texture) : RecordedCall;
+
+public sealed record RecordedCopy(Texture Source, int SourceMip, RenderTexture Destination, int DestinationMip) : RecordedCall;
 
 public sealed record RecordedSample(string Name, bool Begins) : RecordedCall;

@@ -40,12 +40,33 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void EndFrame() => _calls.Add(new RecordedFrameEnd());
 
+    public void BeginImmediate() => _target = null;
+
+    public void EndImmediate() => _target = null;
+
+    public void DiscardContents(RenderTexture texture) => _calls.Add(new RecordedDiscard(texture));
+
+    public void GenerateMips(RenderTexture texture) => _calls.Add(new RecordedGenerateMips(texture));
+
+    public void CopyTexture(Texture source, int sourceMip, RenderTexture destination, int destinationMip) =>
+        _calls.Add(new RecordedCopy(source, sourceMip, destination, destinationMip));
+
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth)
     {
         _target = color ?? depth;
         MarkCreated(color);
         MarkCreated(depth);
         _calls.Add(new RecordedSetTarget(color, depth));
+    }
+
+    public void SetRenderTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth, int mipLevel)
+    {
+        var first = colors.Length > 0 ? colors[0] : null;
+        _target = first ?? depth;
+        foreach (var color in colors)
+            MarkCreated(color);
+        MarkCreated(depth);
+        _calls.Add(new RecordedSetTarget(first, depth) { Colors = colors.ToArray(), MipLevel = mipLevel });
     }
 
     public void SetViewport(RectInt viewport) => _calls.Add(new RecordedViewport(viewport));
@@ -57,6 +78,8 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void Draw(in DrawRequest request) =>
         _calls.Add(new RecordedDraw(request, _target, request.Material.ShaderKeywords));
+
+    public void Prepare(ShaderVariant variant) => _calls.Add(new RecordedPrepare(variant));
 
     public void BeginSample(string name) => _calls.Add(new RecordedSample(name, true));
 
@@ -73,7 +96,7 @@ public sealed class RecordingBackend : IRenderBackend
         Released.Add(resource);
     }
 
-    public Color[] ReadPixels(RenderTexture texture) => throw new NotSupportedException("The recording backend keeps no pixels.");
+    public Color[] ReadPixels(RenderTexture texture, int mipLevel = 0) => throw new NotSupportedException("The recording backend keeps no pixels.");
 
     public float[] ReadDepth(RenderTexture texture) => throw new NotSupportedException("The recording backend keeps no depth.");
 

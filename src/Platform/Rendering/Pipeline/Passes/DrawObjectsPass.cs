@@ -36,5 +36,6 @@ public sealed class DrawObjectsPass : RenderPass
         ArgumentNullException.ThrowIfNull(renderingData);
         var drawing = new DrawingSettings(Tags, _opaque ? SortingCriteria.CommonOpaque : SortingCriteria.CommonTransparent);
         context.DrawRenderers(renderingData.CullResults, drawing, _filtering);
+        context.DrawImmediateMeshes(renderingData.CameraData.Camera, drawing, _filtering, castersOnly: false);
     }
 }

@@ -18,6 +18,7 @@ public sealed class FinalBlitPass : RenderPass
         ArgumentNullException.ThrowIfNull(context);
         var cmd = CommandBufferPool.Get("FinalBlit");
         cmd.Blit(_source, BuiltinRenderTextureType.CameraTarget);
+        CopyDepthPass.ToFinalTarget(cmd, renderingData);
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
     }

@@ -100,6 +100,7 @@ public sealed class MainLightShadowCasterPass : RenderPass
             context.Backend.SetViewport(new RectInt(slice.offsetX, slice.offsetY, slice.resolution, slice.resolution));
             context.SetViewProjection(slice.viewMatrix, slice.projectionMatrix);
             context.DrawRenderers(culled, drawing, filtering);
+            context.DrawImmediateMeshes(camera, drawing, filtering, castersOnly: true);
         }
 
         var cmd = CommandBufferPool.Get("MainLightShadow");

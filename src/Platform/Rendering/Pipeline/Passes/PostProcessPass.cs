@@ -13,6 +13,7 @@ public sealed class PostProcessPass : RenderPass
     private static readonly int VignetteParams = Shader.PropertyToID("_Vignette_Params");
     private static readonly int VignetteColor = Shader.PropertyToID("_Vignette_Color");
     private readonly PostProcessData? _materials;
+    private readonly HashSet<string> _reportedKeywords = new(StringComparer.Ordinal);
     private RenderTargetIdentifier _source;
 
     public PostProcessPass(PostProcessData? materials)
@@ -49,6 +50,7 @@ public sealed class PostProcessPass : RenderPass
                 uber.SetColor(VignetteColor, vignette.Color.Value);
             }
 
+            ReportUndeclaredKeywords(uber);
             cmd.Blit(_source, BuiltinRenderTextureType.CameraTarget, uber, 0);
         }
         else
@@ -56,7 +58,19 @@ public sealed class PostProcessPass : RenderPass
             cmd.Blit(_source, BuiltinRenderTextureType.CameraTarget);
         }
 
+        CopyDepthPass.ToFinalTarget(cmd, renderingData);
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
+    }
+
+    /// <summary>A keyword that no variant of the uber shader declares changes nothing; say so once per keyword.</summary>
+    private void ReportUndeclaredKeywords(Material uber)
+    {
+        var declared = uber.Shader.DeclaredKeywords;
+        foreach (string keyword in uber.KeywordSet)
+        {
+            if (!declared.Contains(keyword) && _reportedKeywords.Add(keyword))
+                Log.Warning($"The post-processing shader '{uber.Shader.Name}' declares no keyword {keyword}; the effect it enables is not drawn.");
+        }
     }
 }

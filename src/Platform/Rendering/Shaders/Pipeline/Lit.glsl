@@ -30,7 +30,7 @@ in vec2 v_Uv;
 void main()
 {
     vec4 albedo = _BaseColor * texture(_MainTex, v_Uv);
-    float ndotl = max(dot(normalize(v_NormalWS), _MainLightPosition.xyz), 0.0);
+    float ndotl = max(dot(normalize(v_NormalWS), MainLightDirection(v_PositionWS)), 0.0);
     vec3 light = _Ambient.rgb + _MainLightColor.rgb * ndotl * MainLightShadow(v_PositionWS);
     o_Color = vec4(albedo.rgb * light, albedo.a);
 }
