@@ -1,0 +1,191 @@
+using Platform;
+using Platform.Rendering;
+using Raylib_cs;
+using Color = Platform.Rendering.Color;
+using TestSupport;
+
+/// <summary>
+/// Each stock fill as the GPU draws it: a 64 × 64 UI (one unit a pixel) rendered by the UI camera
+/// into the test process's 64 × 64 window on Mesa under Xvfb, read back and sampled away from colour edges.
+/// </summary>
+public sealed class FillPixelTests : IDisposable
+{
+    private const int Size = 64;
+    private static readonly Color Red = new(1, 0, 0, 1);
+    private static readonly Color Blue = new(0, 0, 1, 1);
+    private static readonly Color White = new(1, 1, 1, 1);
+    private static readonly Color Black = new(0, 0, 0, 1);
+
+    private readonly HeadlessEngine _engine = new();
+    private readonly SceneObject _root;
+
+    public FillPixelTests()
+    {
+        HiddenGlWindow.EnsureOpen();
+        Graphics.Initialize(new GlBackend());
+        UIScreen.width = Size;
+        UIScreen.height = Size;
+        _root = new SceneObject("ui", active: false) { Layer = 5 };
+        var root = _root.AddComponent<UIRoot>();
+        root.scalingStyle = UIRoot.Scaling.Constrained;
+        root.manualWidth = root.manualHeight = Size;
+        _root.AddComponent<UIPanel>();
+        _root.SetActive(true);
+        UICamera.AddTo(root, advanced3D: false);
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        Graphics.Shutdown();
+        UIScreen.Reset();
+    }
+
+    [Fact]
+    public void Simple_shows_the_region_once()
+    {
+        var sprite = Sprite(UIBasicSprite.Type.Simple, LeftRedRightBlue(16), new UISpriteData("s", 0, 0, 16, 16));
+        sprite.SetDimensions(32, 32);
+
+        var pixels = Render();
+
+        AssertPixel(pixels, 20, 32, Red);
+        AssertPixel(pixels, 44, 32, Blue);
+        AssertPixel(pixels, 4, 4, Black);
+    }
+
+    [Fact]
+    public void Sliced_keeps_the_border_and_stretches_the_centre()
+    {
+        var sprite = Sprite(UIBasicSprite.Type.Sliced, Framed(16, 4), new UISpriteData("s", 0, 0, 16, 16, 4, 4, 4, 4));
+        sprite.SetDimensions(56, 56);
+
+        var pixels = Render();
+
+        AssertPixel(pixels, 6, 32, White);
+        AssertPixel(pixels, 32, 6, White);
+        AssertPixel(pixels, 14, 32, Red);
+        AssertPixel(pixels, 32, 32, Red);
+    }
+
+    [Fact]
+    public void Tiled_repeats_the_region_at_its_pixel_size()
+    {
+        var sprite = Sprite(UIBasicSprite.Type.Tiled, LeftRedRightBlue(16), new UISpriteData("s", 0, 0, 16, 16));
+        sprite.SetDimensions(64, 16);
+
+        var pixels = Render();
+
+        // The half-texel inset leaves 15 texels of the 16 wide region: tiles of 15 from x = 0, red
+        // 0..7.5 and blue 7.5..15 in each.
+        AssertPixel(pixels, 4, 32, Red);
+        AssertPixel(pixels, 12, 32, Blue);
+        AssertPixel(pixels, 19, 32, Red);
+        AssertPixel(pixels, 26, 32, Blue);
+    }
+
+    [Fact]
+    public void Filled_shows_the_filled_part_only()
+    {
+        var sprite = Sprite(UIBasicSprite.Type.Filled, Solid(16, White), new UISpriteData("s", 0, 0, 16, 16));
+        sprite.SetDimensions(64, 64);
+        sprite.fillDirection = UIBasicSprite.FillDirection.Horizontal;
+        sprite.fillAmount = 0.25f;
+
+        var pixels = Render();
+
+        AssertPixel(pixels, 8, 32, White);
+        AssertPixel(pixels, 40, 32, Black);
+    }
+
+    [Fact]
+    public void Advanced_leaves_an_invisible_centre_empty_and_draws_the_sides()
+    {
+        var sprite = Sprite(UIBasicSprite.Type.Advanced, Framed(16, 4), new UISpriteData("s", 0, 0, 16, 16, 4, 4, 4, 4));
+        sprite.SetDimensions(56, 56);
+        sprite.centerType = UIBasicSprite.AdvancedType.Invisible;
+        sprite.leftType = UIBasicSprite.AdvancedType.Tiled;
+
+        var pixels = Render();
+
+        AssertPixel(pixels, 6, 32, White);
+        AssertPixel(pixels, 58, 32, White);
+        AssertPixel(pixels, 32, 32, Black);
+    }
+
+    private UISprite Sprite(UIBasicSprite.Type type, ImageTexture picture, UISpriteData data)
+    {
+        var child = new SceneObject("sprite") { Layer = 5 };
+        child.SetParent(_root);
+        var sprite = child.AddComponent<UISprite>();
+        sprite.atlas = new UIAtlas(picture, [data]);
+        sprite.spriteName = data.name;
+        sprite.type = type;
+        return sprite;
+    }
+
+    private unsafe Color[] Render()
+    {
+        // The first frame of a new scene comes out empty in this window; the second shows it.
+        _engine.Step();
+        Raylib.BeginDrawing();
+        Graphics.RenderFrame(Size, Size);
+        Raylib.EndDrawing();
+        _engine.Step();
+        Raylib.BeginDrawing();
+        Graphics.RenderFrame(Size, Size);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            var colours = Raylib.LoadImageColors(image);
+            var pixels = new Color[Size * Size];
+            for (int y = 0; y < Size; y++)
+            {
+                for (int x = 0; x < Size; x++)
+                {
+                    var c = colours[(y * Size) + x];
+                    pixels[((Size - 1 - y) * Size) + x] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
+                }
+            }
+
+            Raylib.UnloadImageColors(colours);
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Checks a pixel given from the top-left; read-back rows start at the bottom.</summary>
+    private static void AssertPixel(Color[] pixels, int x, int yFromTop, Color expected)
+    {
+        var actual = pixels[((Size - 1 - yFromTop) * Size) + x];
+        bool close = MathF.Abs(actual.R - expected.R) < 0.05f && MathF.Abs(actual.G - expected.G) < 0.05f && MathF.Abs(actual.B - expected.B) < 0.05f;
+        Assert.True(close, $"({x}, {yFromTop}) is {actual}, not {expected}");
+    }
+
+    private static ImageTexture Solid(int size, Color colour) => Picture(size, (_, _) => colour);
+
+    private static ImageTexture LeftRedRightBlue(int size) => Picture(size, (x, _) => x < size / 2 ? Red : Blue);
+
+    private static ImageTexture Framed(int size, int border) =>
+        Picture(size, (x, y) => x < border || y < border || x >= size - border || y >= size - border ? White : Red);
+
+    private static ImageTexture Picture(int size, Func<int, int, Color> at)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                var c = at(x, y);
+                int i = ((y * size) + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), 255);
+            }
+        }
+
+        return ImageTexture.FromPixels(size, size, rgba);
+    }
+}
