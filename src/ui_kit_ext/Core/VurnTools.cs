@@ -55,11 +55,11 @@ public static class VurnTools
         Report.Append("有物体被创建在ui_rool外面, 所有ui层级错误刷新!").Append('\n');
         Report.Append("错误UI Parent节点信息:");
         if (transParent is not null)
-            Report.Append(transParent.Owner);
+            Report.Append(transParent.Owner.ToString());
         Report.Append('\n');
         Report.Append("错误UI节点信息:").Append('\n');
         for (var node = trans?.Owner; node?.Parent is not null; node = node.Parent)
-            Report.Append("Node:").Append(node).Append('\n');
+            Report.Append("Node:").Append(node.ToString()).Append('\n');
         return Report.ToString();
     }
 
