@@ -3,7 +3,9 @@
 # the sample game module to .run/update, starts the server on 127.0.0.1 (signed configuration
 # endpoint plus the update folder, sent slowly enough to watch the progress), and starts the client
 # with packaged data that switches hot update on and points at that server. The client's persistent
-# data starts fresh in .run/persistent each time. Extra arguments go to the client.
+# data starts fresh in .run/persistent each time. Extra arguments go to the client and win over the
+# script's defaults. Without a display the client runs under Xvfb and saves two pictures: the update
+# screen during the download and the game after the hand-over.
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
@@ -11,10 +13,11 @@ source scripts/setup.sh
 run=.run
 platform=Android
 configuration=Release
-quiet=(-c "$configuration" -nologo -v quiet -clp:NoSummary)
-dotnet build src/Client "${quiet[@]}"
-dotnet build tools/DevServer "${quiet[@]}"
-dotnet build samples/Assembly-CSharp "${quiet[@]}" -p:GameBuildLabel=downloaded -o "$run/downloaded-build"
+# msbuild itself: quiet means errors and warnings only (the build command adds a summary per call).
+quiet=(-restore -p:Configuration="$configuration" -nologo -v:q -clp:NoSummary)
+dotnet msbuild src/Client "${quiet[@]}"
+dotnet msbuild tools/DevServer "${quiet[@]}"
+dotnet msbuild samples/Assembly-CSharp "${quiet[@]}" -p:GameBuildLabel=downloaded -p:OutDir="$PWD/$run/downloaded-build/"
 
 bin=src/Client/bin/$configuration/net10.0
 rm -rf "$run/update" "$run/persistent" "$run/packaged"
@@ -41,11 +44,19 @@ sed -i 's/"DisableCSharpHotUpdate": true/"DisableCSharpHotUpdate": false/' "$run
 sed -i "s#^ConfigUrl=.*#ConfigUrl=$url/config#" "$run/packaged/platform_config.properties"
 echo "run: development server $url, persistent data $run/persistent"
 
-client=(dotnet "$bin/Client.dll" --platform "$platform" --persistent "$run/persistent" --packaged "$run/packaged" "$@")
+client=(dotnet "$bin/Client.dll" --platform "$platform" --persistent "$run/persistent" --packaged "$run/packaged")
 if [[ -z "${DISPLAY:-}" ]]; then
-  echo "run: no display; running under Xvfb for 12 s, screenshots in $run/"
-  xvfb-run -a -s "-screen 0 1280x720x24" "${client[@]}" --screenshot-at 2.5 --screenshot "$run/update-screen.png" --exit-after 12
-  echo "run: the update screen is in $run/update-screen.png"
+  update_screen="$run/update-screen.png"
+  game="$run/game.png"
+  rm -f "$update_screen" "$game"
+  echo "run: no display; running under Xvfb for 14 s"
+  xvfb-run -a -s "-screen 0 1280x720x24" "${client[@]}" \
+    --screenshot-at 2.5 --screenshot "$update_screen" --screenshot "$game" --exit-after 14 "$@" | tee "$run/client.log"
+  grep -q "GameApp started" "$run/client.log" || echo "run: the game had not started when the client ended (see $run/client.log)" >&2
+  for picture in "$update_screen" "$game"; do
+    [[ -f "$picture" ]] || { echo "run: no picture was saved to $picture" >&2; exit 1; }
+  done
+  echo "run: the update screen is in $update_screen, the game after the hand-over in $game"
 else
-  "${client[@]}"
+  "${client[@]}" "$@"
 fi

@@ -8,7 +8,8 @@ source scripts/setup.sh
 unset http_proxy https_proxy HTTP_PROXY HTTPS_PROXY all_proxy ALL_PROXY
 export NO_PROXY=127.0.0.1,localhost,::1 no_proxy=127.0.0.1,localhost,::1
 
-dotnet build Shell.slnx -c Release -p:CI=true -nologo -v quiet
+# msbuild itself: quiet means errors and warnings only (the build command adds a summary).
+dotnet msbuild Shell.slnx -restore -p:Configuration=Release -p:CI=true -nologo -v:q -clp:NoSummary
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT

@@ -12,9 +12,7 @@ public sealed class GameApp : IGameApp
         // The shell leaves its update screen up after the hand-over: the game takes the screen over.
         if (SceneObject.Find("CSharpHotUpdateUIRoot") is { } updateScreen)
             updateScreen.SetActive(false);
-        var root = new SceneObject("GameApp");
-        root.KeepAcrossSceneLoads();
-        root.AddComponent<StartedBanner>();
+        StartedBanner.Build().KeepAcrossSceneLoads();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
     }
 }

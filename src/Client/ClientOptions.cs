@@ -2,6 +2,9 @@ using Platform;
 
 namespace Client;
 
+/// <summary>A picture of the window to save: at a time after the start, or at the automatic exit when none is given.</summary>
+internal sealed record Screenshot(string Path, float? AtSeconds);
+
 /// <summary>The client's launch options.</summary>
 internal sealed record ClientOptions
 {
@@ -14,19 +17,21 @@ internal sealed record ClientOptions
     /// <summary>Seconds after which the client quits by itself; none runs until the window closes.</summary>
     public float? ExitAfterSeconds { get; init; }
 
-    /// <summary>Where to save a picture of the window: at <see cref="ScreenshotAtSeconds"/>, else just before an automatic exit.</summary>
-    public string? ScreenshotPath { get; init; }
-
-    public float? ScreenshotAtSeconds { get; init; }
+    /// <summary>Pictures of the window to save: each at its time, or just before an automatic exit when it has none.</summary>
+    public IReadOnlyList<Screenshot> Screenshots { get; init; } = [];
 
     public const string Usage =
         "usage: Client [--platform Android|IPhonePlayer|WindowsPlayer|OSXPlayer|...] [--persistent <folder>] " +
-        "[--packaged <folder>] [--exit-after <seconds>] [--screenshot <file.png>] [--screenshot-at <seconds>]";
+        "[--packaged <folder>] [--exit-after <seconds>] [[--screenshot-at <seconds>] --screenshot <file.png>]...\n" +
+        "A later option wins over an earlier one; each --screenshot takes the --screenshot-at just before it, " +
+        "else it is taken just before the exit that --exit-after asks for.";
 
     /// <summary>Reads the options; null with a message for anything it does not understand.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
     {
         var options = new ClientOptions();
+        var screenshots = new List<Screenshot>();
+        float? screenshotAt = null;
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -46,10 +51,11 @@ internal sealed record ClientOptions
                     options = options with { ExitAfterSeconds = seconds };
                     break;
                 case "--screenshot-at" when float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float at) && at > 0:
-                    options = options with { ScreenshotAtSeconds = at };
+                    screenshotAt = at;
                     break;
                 case "--screenshot" when value is not null:
-                    options = options with { ScreenshotPath = Path.GetFullPath(value) };
+                    screenshots.Add(new Screenshot(Path.GetFullPath(value), screenshotAt));
+                    screenshotAt = null;
                     break;
                 default:
                     error = $"unknown or incomplete option: {args[i]}";
@@ -59,7 +65,13 @@ internal sealed record ClientOptions
             i++;
         }
 
-        return options;
+        if (screenshotAt is not null)
+        {
+            error = "--screenshot-at names the time of the --screenshot after it";
+            return null;
+        }
+
+        return options with { Screenshots = screenshots };
     }
 
     private static string DefaultPersistentDataPath()

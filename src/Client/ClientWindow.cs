@@ -1,74 +1,51 @@
 using Platform;
-using Platform.Rendering;
-using Raylib_cs;
 
 namespace Client;
 
-/// <summary>The desktop window: owns the GL context and drives the frame loop once per frame.</summary>
+/// <summary>The desktop window: a window host stepped once per frame until the window closes or the application quits.</summary>
 internal sealed class ClientWindow(ClientOptions options)
 {
     private const int Width = 1280;
     private const int Height = 720;
 
-    private bool _screenshotTaken;
-
     /// <returns>The exit code the application asked for, 0 when the window was closed.</returns>
+    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public int Run(Action buildStartScene)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Width, Height, "Velmora");
-        Raylib.SetTargetFPS(60);
-        Graphics.Initialize(new GlBackend());
-        UICamera.pointer = new RaylibPointer();
-        var loop = new FrameLoop();
+        using var host = WindowHost.Open(Width, Height, "Velmora");
+        ApplyOptions();
         bool quit = false;
         Application.QuitRequested += _ => quit = true;
-        try
+        var pending = new List<Screenshot>(options.Screenshots);
+        Scene.Load("Start", buildStartScene);
+        while (!quit && !host.CloseRequested)
         {
-            Scene.Load("Start", buildStartScene);
-            while (!quit && !Raylib.WindowShouldClose())
+            host.Step();
+            bool exiting = options.ExitAfterSeconds is float limit && Time.RealtimeSinceStartup >= limit;
+            foreach (var screenshot in pending.ToArray())
             {
-                loop.Tick(Raylib.GetFrameTime());
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Graphics.RenderFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                loop.Draw();
-                Raylib.EndDrawing();
-                bool exiting = options.ExitAfterSeconds is float limit && Time.RealtimeSinceStartup >= limit;
-                if (!_screenshotTaken && (exiting || Time.RealtimeSinceStartup >= (options.ScreenshotAtSeconds ?? float.MaxValue)))
-                    SaveScreenshot();
-                if (exiting)
-                    break;
+                if (exiting || Time.RealtimeSinceStartup >= (screenshot.AtSeconds ?? float.MaxValue))
+                {
+                    pending.Remove(screenshot);
+                    if (host.SaveScreenshot(screenshot.Path))
+                        Log.Info($"Screenshot saved to {screenshot.Path}");
+                }
             }
-        }
-        finally
-        {
-            Scene.Clear();
-            loop.Shutdown();
-            UICamera.pointer = null;
-            Graphics.Shutdown();
-            Raylib.CloseWindow();
+
+            if (exiting)
+                break;
         }
 
         return Application.RequestedExitCode ?? 0;
     }
 
-    private void SaveScreenshot()
+    private void ApplyOptions()
     {
-        _screenshotTaken = true;
-        if (options.ScreenshotPath is not { } path)
-            return;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (!Raylib.ExportImage(image, path))
-                Log.Error($"Could not save the screenshot to {path}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Directory.CreateDirectory(options.PersistentDataPath);
+        Application.PersistentDataPath = options.PersistentDataPath;
+        Application.PackagedDataPath = options.PackagedDataPath;
+        Application.Platform = options.Platform;
+        Application.Version = typeof(ClientOptions).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        Log.Info($"Client starting as {options.Platform}, persistent data {options.PersistentDataPath}");
     }
 }

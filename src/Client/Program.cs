@@ -9,11 +9,12 @@ if (options is null)
     return 2;
 }
 
-Directory.CreateDirectory(options.PersistentDataPath);
-Application.PersistentDataPath = options.PersistentDataPath;
-Application.PackagedDataPath = options.PackagedDataPath;
-Application.Platform = options.Platform;
-Application.Version = typeof(ClientOptions).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-Log.Info($"Client starting as {options.Platform}, persistent data {options.PersistentDataPath}");
-
-return new ClientWindow(options).Run(CSharpUpdateUI.StartScene.Build);
+try
+{
+    return new ClientWindow(options).Run(CSharpUpdateUI.StartScene.Build);
+}
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}

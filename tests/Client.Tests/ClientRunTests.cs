@@ -42,6 +42,53 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
+    public async Task ADownloadedModuleFindsEveryServiceOfTheShell()
+    {
+        string update = PublishModule(Programs.ServicesGameModule);
+        using var server = new DevServerProcess(update);
+        string persistent = _folder.Write("persistent/UpdateUrl.txt", server.BaseUrl + "\n");
+
+        var (exitCode, output) = await RunClientAsync(Path.GetDirectoryName(persistent)!, seconds: 4);
+
+        Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("failed:", output, StringComparison.Ordinal);
+        string[] expected =
+        [
+            "Service launcher: 2.00KB/s",
+            "Service update_front: signed",
+            "Service patch: applied",
+            "Service transfer: a%20b%2Fc",
+            "Service bridge: 0",
+            "Service ui_kit_ext: printed",
+        ];
+        foreach (string line in expected)
+            Assert.Contains(line, output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")] // named, but no X server answers there
+    public async Task WithoutADisplayTheClientEndsAtOnceWithAClearMessage(string? display)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var (exitCode, output) = await Programs.RunAsync(
+            Programs.Client,
+            ProcessLimit,
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--persistent",
+            _folder.Combine("persistent"),
+            "--exit-after",
+            "30");
+
+        Assert.NotEqual(0, exitCode);
+        Assert.NotEqual(139, exitCode);
+        Assert.Contains("no display: run it under a desktop session or xvfb-run", output, StringComparison.Ordinal);
+        // It does not wait for its exit time: it never opened a window.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
     public async Task WithoutAnUpdateServerTheGameStartsFromThePackagedStoreAndDraws()
     {
         string persistent = _folder.Combine("persistent");
@@ -103,11 +150,13 @@ public sealed class ClientRunTests : IDisposable
         Assert.True(bright > 100, $"text pixels {bright}");
     }
 
-    private string PublishFixtureModule()
+    private string PublishFixtureModule() => PublishModule(Programs.FixtureGameModule);
+
+    private string PublishModule(string module)
     {
         string update = _folder.Combine("update");
         var errors = new StringWriter();
-        Assert.True(PublishCommand.Run(["server", update, "Android", Programs.FixtureGameModule], TextWriter.Null, errors) == 0, errors.ToString());
+        Assert.True(PublishCommand.Run(["server", update, "Android", module], TextWriter.Null, errors) == 0, errors.ToString());
         return update;
     }
 

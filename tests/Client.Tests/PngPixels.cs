@@ -1,10 +1,10 @@
-using Raylib_cs;
+using Platform.Rendering;
 
 namespace Client.Tests;
 
 internal readonly record struct Rgb(byte R, byte G, byte B);
 
-/// <summary>A saved picture decoded into its pixels (the decoder needs no window).</summary>
+/// <summary>A saved picture decoded into its pixels, rows from the top (the decoder needs no window).</summary>
 internal sealed class PngPixels
 {
     private readonly Rgb[] _pixels;
@@ -26,31 +26,21 @@ internal sealed class PngPixels
 
     public static PngPixels Read(string path)
     {
-        var image = Raylib.LoadImage(path);
-        if (image.Width == 0)
+        var texture = new Texture2D(1, 1);
+        if (!texture.LoadImage(File.ReadAllBytes(path)))
             throw new InvalidDataException($"Not a picture: {path}");
-        try
+        var pixels = new Rgb[texture.Width * texture.Height];
+        for (int y = 0; y < texture.Height; y++)
         {
-            var pixels = new Rgb[image.Width * image.Height];
-            unsafe
+            for (int x = 0; x < texture.Width; x++)
             {
-                Color* colours = Raylib.LoadImageColors(image);
-                try
-                {
-                    for (int i = 0; i < pixels.Length; i++)
-                        pixels[i] = new Rgb(colours[i].R, colours[i].G, colours[i].B);
-                }
-                finally
-                {
-                    Raylib.UnloadImageColors(colours);
-                }
+                var c = texture.GetPixel(x, texture.Height - 1 - y);
+                pixels[(y * texture.Width) + x] = new Rgb(ToByte(c.R), ToByte(c.G), ToByte(c.B));
             }
+        }
 
-            return new PngPixels(image.Width, image.Height, pixels);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return new PngPixels(texture.Width, texture.Height, pixels);
     }
+
+    private static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
 }

@@ -11,10 +11,16 @@ internal static class Programs
 
     public static string FixtureGameModule => BuildOutput.Of("tests/fixtures/GameModule", "Assembly-CSharp.dll");
 
+    public static string ServicesGameModule => BuildOutput.Of("tests/fixtures/ServicesGameModule", "Assembly-CSharp.dll");
+
     /// <summary>Runs a program to its end within the time-out and gives its exit code and output.</summary>
-    public static async Task<(int ExitCode, string Output)> RunAsync(string program, TimeSpan timeout, params string[] arguments)
+    public static Task<(int ExitCode, string Output)> RunAsync(string program, TimeSpan timeout, params string[] arguments) =>
+        RunAsync(program, timeout, new Dictionary<string, string?>(), arguments);
+
+    /// <summary>As <see cref="RunAsync(string, TimeSpan, string[])"/>, with environment variables set (null: removed) for the program.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(string program, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] arguments)
     {
-        using var process = Start(program, arguments);
+        using var process = Start(program, environment, arguments);
         var output = new StringBuilder();
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -36,7 +42,7 @@ internal static class Programs
             return (process.ExitCode, output.ToString());
     }
 
-    private static Process Start(string program, params string[] arguments)
+    private static Process Start(string program, IReadOnlyDictionary<string, string?> environment, string[] arguments)
     {
         if (!File.Exists(program))
             throw new FileNotFoundException($"Build the solution first: {program} is missing.", program);
@@ -46,6 +52,13 @@ internal static class Programs
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
         start.ArgumentList.Add(program);
         foreach (string argument in arguments)
             start.ArgumentList.Add(argument);

@@ -5,26 +5,24 @@ using Platform;
 namespace TestSupport;
 
 /// <summary>
-/// The engine layer without a window: a fresh scene, temporary persistent and packaged folders,
-/// a frame loop on the test's thread and a record of every log message. Dispose restores a clean
-/// state. Tests that use it must not run in parallel with each other (the engine is process-wide).
-/// The engine's queue becomes the thread's synchronization context when the test first steps it (the
-/// test body then acts as main-thread code), never at construction: the test framework's own awaits
-/// around a test must not land on a queue that nobody pumps. So test methods that use it are not
-/// async: their awaits would resume on that queue.
+/// A headless host for a test: a fresh engine state, temporary persistent and packaged folders and
+/// a record of every log message. Dispose drops the engine state whole. Tests that use it must not
+/// run in parallel with each other (the engine's facades are process-wide). The engine's queue
+/// becomes the thread's synchronization context when the test first steps it (the test body then
+/// acts as main-thread code), never at construction: the test framework's own awaits around a test
+/// must not land on a queue that nobody pumps. So test methods that use it are not async: their
+/// awaits would resume on that queue.
 /// </summary>
 public sealed class HeadlessEngine : IDisposable
 {
     private readonly TempFolder _folder = new();
     private readonly LogHandler _onLog;
 
-    public HeadlessEngine(RuntimePlatform platform = RuntimePlatform.Android)
+    public HeadlessEngine(RuntimePlatform platform = RuntimePlatform.Android, int screenWidth = 1280, int screenHeight = 720, bool rendersPipeline = false)
     {
-        Scene.Clear();
+        Host = new HeadlessHost(screenWidth, screenHeight, rendersPipeline);
         Application.Platform = platform;
-        Application.IsPlaying = true;
         Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        Application.ResetQuitRequest();
         PersistentDataPath = _folder.Combine("persistent");
         PackagedDataPath = _folder.Combine("packaged");
         Directory.CreateDirectory(PersistentDataPath);
@@ -34,12 +32,9 @@ public sealed class HeadlessEngine : IDisposable
         Log.WritesToConsole = false;
         _onLog = (message, stackTrace, type) => Messages.Enqueue(new LogEntry(type, message, stackTrace));
         Log.MessageReceived += _onLog;
-        var previous = SynchronizationContext.Current;
-        Loop = new FrameLoop();
-        SynchronizationContext.SetSynchronizationContext(previous);
     }
 
-    public FrameLoop Loop { get; }
+    public HeadlessHost Host { get; }
 
     public string PersistentDataPath { get; }
 
@@ -54,11 +49,7 @@ public sealed class HeadlessEngine : IDisposable
     public void WritePackaged(string relativePath, byte[] bytes) => WriteUnder(PackagedDataPath, relativePath, bytes);
 
     /// <summary>Steps one frame of the given length.</summary>
-    public void Step(float seconds = 1f / 60f)
-    {
-        EnterMainThread();
-        Loop.Tick(seconds);
-    }
+    public void Step(float seconds = 1f / 60f) => Host.Step(seconds);
 
     /// <summary>Steps frames, yielding briefly between them, until the condition holds; fails after the time-out.</summary>
     public void RunUntil(Func<bool> condition, TimeSpan? timeout = null, float frameSeconds = 1f / 60f)
@@ -86,19 +77,12 @@ public sealed class HeadlessEngine : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= _onLog;
-        Scene.Clear();
-        Loop.Shutdown();
+        Host.Dispose();
         _folder.Dispose();
     }
 
     /// <summary>Makes the test's thread act as the main thread from here on.</summary>
-    public void EnterMainThread()
-    {
-        if (!Loop.Context.IsMainThread)
-            throw new InvalidOperationException("The headless engine is stepped from the thread that created it.");
-        if (SynchronizationContext.Current != Loop.Context)
-            SynchronizationContext.SetSynchronizationContext(Loop.Context);
-    }
+    public void EnterMainThread() => Host.EnterMainThread();
 
     private static void WriteUnder(string root, string relativePath, byte[] bytes)
     {

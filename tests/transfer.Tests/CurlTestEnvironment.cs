@@ -44,10 +44,27 @@ internal static partial class CurlTestEnvironment
 
         string folder = Path.Combine(Path.GetTempPath(), "shell-tests", "curl-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        // Shared by every test of the process, so it goes when the process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteFolder(folder);
         using var authority = CreateAuthority("CN=Transfer Test CA");
         File.WriteAllText(Path.Combine(folder, "cacert"), authority.ExportCertificatePem());
         using var stranger = CreateAuthority("CN=Unknown Test CA");
         return new State(folder, CreateServer(authority), CreateServer(stranger));
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a file still held open: left for the system's temporary-folder cleaning
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private static X509Certificate2 CreateAuthority(string name)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Rendering;
 
 public sealed class ClickTests
 {
@@ -7,16 +8,16 @@ public sealed class ClickTests
     public void Pressing_and_releasing_over_a_button_clicks_it_once()
     {
         using var ui = new UiScene();
-        var pointer = new ScriptedPointer();
-        UICamera.pointer = pointer;
         var button = MakeButton(ui, "button", depth: 1);
         var clicks = new List<string>();
         button.GetComponent<UIButton>()!.onClick.Add(() => clicks.Add("button"));
         UIEventListener.Get(button).onClick = go => clicks.Add("listener " + go.Name);
 
-        pointer.Press(new Vector2(640, 360));
+        ui.Engine.Host.MoveMouse(new Vector2(640, 360));
+        ui.Engine.Host.PressMouseButton(0);
         ui.Frame();
-        pointer.Release(new Vector2(645, 365));
+        ui.Engine.Host.MoveMouse(new Vector2(645, 355));
+        ui.Engine.Host.ReleaseMouseButton(0);
         ui.Frame();
         ui.Frame();
 
@@ -27,17 +28,32 @@ public sealed class ClickTests
     public void Releasing_away_from_the_pressed_button_does_not_click()
     {
         using var ui = new UiScene();
-        var pointer = new ScriptedPointer();
-        UICamera.pointer = pointer;
         int clicks = 0;
         UIEventListener.Get(MakeButton(ui, "button", depth: 1)).onClick = _ => clicks++;
 
-        pointer.Press(new Vector2(640, 360));
+        ui.Engine.Host.MoveMouse(new Vector2(640, 360));
+        ui.Engine.Host.PressMouseButton(0);
         ui.Frame();
-        pointer.Release(new Vector2(10, 10));
+        ui.Engine.Host.MoveMouse(new Vector2(10, 710));
+        ui.Engine.Host.ReleaseMouseButton(0);
         ui.Frame();
 
         Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_finger_tapping_a_button_clicks_it()
+    {
+        using var ui = new UiScene();
+        int clicks = 0;
+        UIEventListener.Get(MakeButton(ui, "button", depth: 1)).onClick = _ => clicks++;
+
+        ui.Engine.Host.Touch(0, new Vector2(640, 360));
+        ui.Frame();
+        ui.Engine.Host.Lift(0);
+        ui.Frame();
+
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
@@ -46,8 +62,8 @@ public sealed class ClickTests
         using var ui = new UiScene();
         var below = MakeButton(ui, "below", depth: 1);
         var above = MakeButton(ui, "above", depth: 2);
-        ui.Frame();
 
+        ui.Frame();
         Assert.Equal(above, ui.Camera.Raycast(new Vector2(640, 360)));
         above.SetActive(false);
         Assert.Equal(below, ui.Camera.Raycast(new Vector2(640, 360)));
@@ -57,33 +73,9 @@ public sealed class ClickTests
     private static SceneObject MakeButton(UiScene ui, string name, int depth)
     {
         var widget = ui.Add<UITexture>(name);
-        widget.SetTexture(ImageTexture.white);
+        widget.SetTexture(Texture2D.WhiteTexture);
         widget.depth = depth;
         widget.Owner.AddComponent<UIButton>();
         return widget.Owner;
-    }
-
-    private sealed class ScriptedPointer : IUIPointer
-    {
-        private int _pressFrame = -1;
-        private int _releaseFrame = -1;
-
-        public Vector2 position { get; private set; }
-
-        public bool pressedThisFrame => _pressFrame == Time.FrameCount;
-
-        public bool releasedThisFrame => _releaseFrame == Time.FrameCount;
-
-        public void Press(Vector2 at)
-        {
-            position = at;
-            _pressFrame = Time.FrameCount + 1;
-        }
-
-        public void Release(Vector2 at)
-        {
-            position = at;
-            _releaseFrame = Time.FrameCount + 1;
-        }
     }
 }

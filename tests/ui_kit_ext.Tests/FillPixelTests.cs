@@ -1,12 +1,10 @@
 using Platform;
 using Platform.Rendering;
-using Raylib_cs;
-using Color = Platform.Rendering.Color;
 using TestSupport;
 
 /// <summary>
 /// Each stock fill as the GPU draws it: a 64 × 64 UI (one unit a pixel) rendered by the UI camera
-/// into the test process's 64 × 64 window on Mesa under Xvfb, read back and sampled away from colour edges.
+/// into a hidden 64 × 64 window on Mesa under Xvfb, read back and sampled away from colour edges.
 /// </summary>
 public sealed class FillPixelTests : IDisposable
 {
@@ -16,15 +14,11 @@ public sealed class FillPixelTests : IDisposable
     private static readonly Color White = new(1, 1, 1, 1);
     private static readonly Color Black = new(0, 0, 0, 1);
 
-    private readonly HeadlessEngine _engine = new();
+    private readonly WindowHost _host = WindowHost.Open(Size, Size, "fills", hidden: true);
     private readonly SceneObject _root;
 
     public FillPixelTests()
     {
-        HiddenGlWindow.EnsureOpen();
-        Graphics.Initialize(new GlBackend());
-        UIScreen.width = Size;
-        UIScreen.height = Size;
         _root = new SceneObject("ui", active: false) { Layer = 5 };
         var root = _root.AddComponent<UIRoot>();
         root.scalingStyle = UIRoot.Scaling.Constrained;
@@ -34,12 +28,7 @@ public sealed class FillPixelTests : IDisposable
         UICamera.AddTo(root, advanced3D: false);
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        Graphics.Shutdown();
-        UIScreen.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Simple_shows_the_region_once()
@@ -113,7 +102,7 @@ public sealed class FillPixelTests : IDisposable
         AssertPixel(pixels, 32, 32, Black);
     }
 
-    private UISprite Sprite(UIBasicSprite.Type type, ImageTexture picture, UISpriteData data)
+    private UISprite Sprite(UIBasicSprite.Type type, Texture2D picture, UISpriteData data)
     {
         var child = new SceneObject("sprite") { Layer = 5 };
         child.SetParent(_root);
@@ -124,68 +113,40 @@ public sealed class FillPixelTests : IDisposable
         return sprite;
     }
 
-    private unsafe Color[] Render()
+    private ScreenPicture Render()
     {
         // The first frame of a new scene comes out empty in this window; the second shows it.
-        _engine.Step();
-        Raylib.BeginDrawing();
-        Graphics.RenderFrame(Size, Size);
-        Raylib.EndDrawing();
-        _engine.Step();
-        Raylib.BeginDrawing();
-        Graphics.RenderFrame(Size, Size);
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var colours = Raylib.LoadImageColors(image);
-            var pixels = new Color[Size * Size];
-            for (int y = 0; y < Size; y++)
-            {
-                for (int x = 0; x < Size; x++)
-                {
-                    var c = colours[(y * Size) + x];
-                    pixels[((Size - 1 - y) * Size) + x] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
-                }
-            }
-
-            Raylib.UnloadImageColors(colours);
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        _host.Step();
+        _host.Step();
+        return ScreenPicture.Read(_host);
     }
 
-    /// <summary>Checks a pixel given from the top-left; read-back rows start at the bottom.</summary>
-    private static void AssertPixel(Color[] pixels, int x, int yFromTop, Color expected)
+    /// <summary>Checks a pixel given from the top-left.</summary>
+    private static void AssertPixel(ScreenPicture pixels, int x, int yFromTop, Color expected)
     {
-        var actual = pixels[((Size - 1 - yFromTop) * Size) + x];
-        bool close = MathF.Abs(actual.R - expected.R) < 0.05f && MathF.Abs(actual.G - expected.G) < 0.05f && MathF.Abs(actual.B - expected.B) < 0.05f;
+        var actual = pixels.At(x, yFromTop);
+        bool close = Math.Abs(actual.R - (expected.R * 255)) < 13 && Math.Abs(actual.G - (expected.G * 255)) < 13 && Math.Abs(actual.B - (expected.B * 255)) < 13;
         Assert.True(close, $"({x}, {yFromTop}) is {actual}, not {expected}");
     }
 
-    private static ImageTexture Solid(int size, Color colour) => Picture(size, (_, _) => colour);
+    private static Texture2D Solid(int size, Color colour) => Picture(size, (_, _) => colour);
 
-    private static ImageTexture LeftRedRightBlue(int size) => Picture(size, (x, _) => x < size / 2 ? Red : Blue);
+    private static Texture2D LeftRedRightBlue(int size) => Picture(size, (x, _) => x < size / 2 ? Red : Blue);
 
-    private static ImageTexture Framed(int size, int border) =>
+    private static Texture2D Framed(int size, int border) =>
         Picture(size, (x, y) => x < border || y < border || x >= size - border || y >= size - border ? White : Red);
 
-    private static ImageTexture Picture(int size, Func<int, int, Color> at)
+    /// <summary>A picture by a colour per pixel, (x, y) from the top-left as atlas regions count.</summary>
+    private static Texture2D Picture(int size, Func<int, int, Color> at)
     {
-        var rgba = new byte[size * size * 4];
+        var texture = new Texture2D(size, size) { WrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
-            {
-                var c = at(x, y);
-                int i = ((y * size) + x) * 4;
-                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), 255);
-            }
+                texture.SetPixel(x, size - 1 - y, at(x, y));
         }
 
-        return ImageTexture.FromPixels(size, size, rgba);
+        texture.Apply();
+        return texture;
     }
 }

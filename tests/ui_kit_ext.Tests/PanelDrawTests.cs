@@ -9,7 +9,7 @@ public sealed class PanelDrawTests
     {
         using var ui = new UiScene(2560, 1440);
         var texture = ui.Add<UITexture>("picture");
-        texture.SetTexture(ImageTexture.white);
+        texture.SetTexture(Texture2D.WhiteTexture);
         texture.width = 100;
         texture.height = 50;
 
@@ -27,7 +27,7 @@ public sealed class PanelDrawTests
     {
         using var ui = new UiScene();
         var texture = ui.Add<UITexture>("picture");
-        texture.SetTexture(ImageTexture.white);
+        texture.SetTexture(Texture2D.WhiteTexture);
         texture.width = 100;
         texture.height = 50;
         texture.pivot = pivot;
@@ -39,12 +39,12 @@ public sealed class PanelDrawTests
     public void Widgets_draw_in_ascending_depth_and_neighbours_with_one_texture_share_a_draw_call()
     {
         using var ui = new UiScene();
-        var red = ImageTexture.FromPixels(1, 1, [255, 0, 0, 255]);
+        var red = RedTexture();
         var a = ui.Add<UITexture>("a");
         a.SetTexture(red);
         a.depth = 5;
         var b = ui.Add<UITexture>("b");
-        b.SetTexture(ImageTexture.white);
+        b.SetTexture(Texture2D.WhiteTexture);
         b.depth = 1;
         var c = ui.Add<UITexture>("c");
         c.SetTexture(red);
@@ -52,7 +52,7 @@ public sealed class PanelDrawTests
 
         var draws = ui.Frame();
 
-        Assert.Equal([ImageTexture.white, red], draws.Select(d => d.Texture));
+        Assert.Equal([Texture2D.WhiteTexture, red], draws.Select(d => d.Texture));
         Assert.Equal(8, draws[1].Verts.Length);
     }
 
@@ -63,15 +63,15 @@ public sealed class PanelDrawTests
         var front = new SceneObject("front") { Layer = 5 };
         front.SetParent(ui.Root);
         front.AddComponent<UIPanel>().depth = 10;
-        var red = ImageTexture.FromPixels(1, 1, [255, 0, 0, 255]);
+        var red = RedTexture();
         var onTop = ui.Add<UITexture>("top", front);
         onTop.SetTexture(red);
         onTop.depth = -100;
         var below = ui.Add<UITexture>("below");
-        below.SetTexture(ImageTexture.white);
+        below.SetTexture(Texture2D.WhiteTexture);
         below.depth = 100;
 
-        Assert.Equal([ImageTexture.white, red], ui.Frame().Select(d => d.Texture));
+        Assert.Equal([Texture2D.WhiteTexture, red], ui.Frame().Select(d => d.Texture));
     }
 
     [Fact]
@@ -79,13 +79,13 @@ public sealed class PanelDrawTests
     {
         using var ui = new UiScene();
         var transparent = ui.Add<UITexture>("transparent");
-        transparent.SetTexture(ImageTexture.white);
+        transparent.SetTexture(Texture2D.WhiteTexture);
         transparent.alpha = 0;
         var disabled = ui.Add<UITexture>("disabled");
-        disabled.SetTexture(ImageTexture.white);
+        disabled.SetTexture(Texture2D.WhiteTexture);
         disabled.Enabled = false;
         var inactive = ui.Add<UITexture>("inactive");
-        inactive.SetTexture(ImageTexture.white);
+        inactive.SetTexture(Texture2D.WhiteTexture);
         inactive.Owner.SetActive(false);
         ui.Add<UITexture>("without texture");
 
@@ -101,7 +101,7 @@ public sealed class PanelDrawTests
         group.Transform.LocalPosition = new Vector3(100, 50, 0);
         group.Transform.LocalScale = new Vector3(2, 2, 1);
         var texture = ui.Add<UITexture>("picture", group);
-        texture.SetTexture(ImageTexture.white);
+        texture.SetTexture(Texture2D.WhiteTexture);
         texture.width = 10;
         texture.height = 10;
 
@@ -115,7 +115,7 @@ public sealed class PanelDrawTests
         using var ui = new UiScene();
         ui.Panel.alpha = 0.5f;
         var texture = ui.Add<UITexture>("picture");
-        texture.SetTexture(ImageTexture.white);
+        texture.SetTexture(Texture2D.WhiteTexture);
         texture.color = new Color(1, 0, 0, 0.5f);
 
         Assert.All(Assert.Single(ui.Frame()).Cols, c => Assert.Equal(new Color(1, 0, 0, 0.25f), c));
@@ -130,5 +130,13 @@ public sealed class PanelDrawTests
     {
         using var ui = new UiScene(screenWidth, screenHeight);
         Assert.Equal(scale, ui.UiRoot.pixelScale, 4);
+    }
+
+    private static Texture2D RedTexture()
+    {
+        var texture = new Texture2D(1, 1);
+        texture.SetPixel(0, 0, new Color(1, 0, 0));
+        texture.Apply();
+        return texture;
     }
 }

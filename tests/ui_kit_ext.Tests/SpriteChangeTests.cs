@@ -70,7 +70,7 @@ public sealed class SpriteChangeTests : IDisposable
     {
         using var ui = new UiScene();
         var sprite = ui.Add<UISprite>("s");
-        sprite.atlas = new UIAtlas(new ImageTexture(100, 100), [new UISpriteData("s", 0, 0, 10, 10)]);
+        sprite.atlas = new UIAtlas(new Texture2D(100, 100), [new UISpriteData("s", 0, 0, 10, 10)]);
         sprite.spriteName = "s";
         sprite.Gradient = UIBasicSprite.GradientType.Vertically;
         ui.Frame();
@@ -92,7 +92,7 @@ public sealed class SpriteChangeTests : IDisposable
     public void Only_a_simple_sprite_with_a_mask_gets_mask_uvs_over_the_whole_quad(UIBasicSprite.Type type, int maskUvs)
     {
         var sprite = Sprite(new UISpriteData("s", 0, 0, 30, 30, 5, 5, 5, 5), type);
-        sprite.maskTexture = new ImageTexture(4, 4);
+        sprite.maskTexture = new Texture2D(4, 4);
 
         var (_, _, _, uvs2) = Fill(sprite);
 
@@ -196,7 +196,7 @@ public sealed class SpriteChangeTests : IDisposable
     {
         var sprite = new SceneObject("sprite").AddComponent<UISprite>();
         var names = new[] { "a", "b", "c" }.Where(n => n != data.name).Select(n => data with { name = n });
-        sprite.atlas = new UIAtlas(new ImageTexture(100, 100), [data, .. names]);
+        sprite.atlas = new UIAtlas(new Texture2D(100, 100), [data, .. names]);
         sprite.spriteName = data.name;
         sprite.type = type;
         return sprite;

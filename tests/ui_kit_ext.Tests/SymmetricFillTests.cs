@@ -120,7 +120,7 @@ public sealed class SymmetricFillTests : IDisposable
     private static UISprite Sprite(UIBasicSprite.Type type, UISpriteData data)
     {
         var sprite = new SceneObject("sprite").AddComponent<UISprite>();
-        sprite.atlas = new UIAtlas(new ImageTexture(Size, Size), [data]);
+        sprite.atlas = new UIAtlas(new Texture2D(Size, Size), [data]);
         sprite.spriteName = data.name;
         sprite.type = type;
         sprite.SetDimensions(100, 100);

@@ -5,7 +5,7 @@ using TestSupport;
 
 /// <summary>
 /// A headless engine with a UI root (design 1280 × 720, fitted on the tighter axis), its UI camera
-/// and a panel, rendered through the pipeline on the recording backend. A frame returns the UI
+/// and a panel, rendered through the pipeline on the recording backend by the headless host. A frame returns the UI
 /// draws as the GPU would place them: vertices in screen pixels (origin top-left).
 /// </summary>
 internal sealed class UiScene : IDisposable
@@ -14,8 +14,7 @@ internal sealed class UiScene : IDisposable
     {
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
-        UIScreen.width = screenWidth;
-        UIScreen.height = screenHeight;
+        Engine = new HeadlessEngine(screenWidth: screenWidth, screenHeight: screenHeight, rendersPipeline: true);
         Graphics.Initialize(Backend);
         Root = new SceneObject("uiroot", active: false) { Layer = 5 };
         UiRoot = Root.AddComponent<UIRoot>();
@@ -26,7 +25,7 @@ internal sealed class UiScene : IDisposable
         Camera = UICamera.AddTo(UiRoot, advanced3D: false);
     }
 
-    public HeadlessEngine Engine { get; } = new();
+    public HeadlessEngine Engine { get; }
 
     public RecordingBackend Backend { get; } = new();
 
@@ -55,7 +54,6 @@ internal sealed class UiScene : IDisposable
     {
         Backend.Reset();
         Engine.Step();
-        Graphics.RenderFrame(Math.Max(1, ScreenWidth), Math.Max(1, ScreenHeight));
         var draws = new List<UiDraw>();
         var viewProjection = Matrix4.Identity;
         foreach (var call in Backend.Calls)
@@ -73,13 +71,7 @@ internal sealed class UiScene : IDisposable
         return draws;
     }
 
-    public void Dispose()
-    {
-        UICamera.pointer = null;
-        Engine.Dispose();
-        Graphics.Shutdown();
-        UIScreen.Reset();
-    }
+    public void Dispose() => Engine.Dispose();
 
     private Vector3 ToScreen(Matrix4 toClip, Vector3 v)
     {
@@ -90,7 +82,7 @@ internal sealed class UiScene : IDisposable
 }
 
 /// <summary>One draw call of the UI as rendered: its texture, vertices in screen pixels and the mesh's channels.</summary>
-internal sealed record UiDraw(UIDrawCall DrawCall, ImageTexture? Texture, Vector3[] Verts, Vector2[] Uvs, Vector2[] Uvs2, Color[] Cols, Material Material)
+internal sealed record UiDraw(UIDrawCall DrawCall, Texture2D? Texture, Vector3[] Verts, Vector2[] Uvs, Vector2[] Uvs2, Color[] Cols, Material Material)
 {
     /// <summary>Smallest x, smallest y, largest x, largest y of the vertices.</summary>
     public Vector4 Bounds => new(Verts.Min(v => v.X), Verts.Min(v => v.Y), Verts.Max(v => v.X), Verts.Max(v => v.Y));

@@ -226,8 +226,8 @@ public sealed class WidgetChangeTests : IDisposable
     [Fact]
     public void The_second_uv_set_is_padded_when_widgets_without_it_share_a_draw_call()
     {
-        var atlas = new UIAtlas(new ImageTexture(64, 64), [new UISpriteData("s", 0, 0, 32, 32, 4, 4, 4, 4)]);
-        var mask = new ImageTexture(8, 8);
+        var atlas = new UIAtlas(new Texture2D(64, 64), [new UISpriteData("s", 0, 0, 32, 32, 4, 4, 4, 4)]);
+        var mask = new Texture2D(8, 8);
         var sliced = _ui.Add<UISprite>("sliced");
         sliced.atlas = atlas;
         sliced.spriteName = "s";
@@ -251,7 +251,7 @@ public sealed class WidgetChangeTests : IDisposable
     {
         var widget = _ui.Add<UITexture>(name);
         widget.batch = batch;
-        widget.SetTexture(ImageTexture.white);
+        widget.SetTexture(Texture2D.WhiteTexture);
         return widget;
     }
 

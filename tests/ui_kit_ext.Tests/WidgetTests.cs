@@ -1,5 +1,5 @@
 using System.Numerics;
-using TestSupport;
+using Platform.Rendering;
 
 public sealed class WidgetTests
 {
@@ -7,7 +7,7 @@ public sealed class WidgetTests
     public void A_sprite_shows_its_atlas_region_and_takes_its_size_when_pixel_perfect()
     {
         using var ui = new UiScene();
-        var atlas = new UIAtlas(new ImageTexture(100, 50), [new UISpriteData("logo", 10, 20, 30, 10)]);
+        var atlas = new UIAtlas(new Texture2D(100, 50), [new UISpriteData("logo", 10, 20, 30, 10)]);
         var sprite = ui.Add<UISprite>("logo");
         sprite.atlas = atlas;
         sprite.spriteName = "logo";
@@ -26,7 +26,7 @@ public sealed class WidgetTests
     {
         using var ui = new UiScene();
         var sprite = ui.Add<UISprite>("logo");
-        sprite.atlas = new UIAtlas(new ImageTexture(4, 4), [new UISpriteData("logo", 0, 0, 4, 4)]);
+        sprite.atlas = new UIAtlas(new Texture2D(4, 4), [new UISpriteData("logo", 0, 0, 4, 4)]);
         sprite.spriteName = "missing";
 
         Assert.Empty(ui.Frame());
@@ -37,7 +37,7 @@ public sealed class WidgetTests
     {
         using var ui = new UiScene();
         var sprite = ui.Add<UISprite>("frame");
-        sprite.atlas = new UIAtlas(new ImageTexture(30, 30), [new UISpriteData("frame", 0, 0, 30, 30, 10, 10, 10, 10)]);
+        sprite.atlas = new UIAtlas(new Texture2D(30, 30), [new UISpriteData("frame", 0, 0, 30, 30, 10, 10, 10, 10)]);
         sprite.spriteName = "frame";
         sprite.type = UIBasicSprite.Type.Sliced;
         sprite.width = 200;
@@ -50,12 +50,37 @@ public sealed class WidgetTests
         Assert.Contains(draw.Verts, v => v.X == 550);
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.05f)]
+    [InlineData(0.5f)]
+    public void A_sliced_bar_filled_a_little_stays_inside_its_track(float value)
+    {
+        using var ui = new UiScene();
+        var fill = ui.Add<UISprite>("fill");
+        fill.atlas = new UIAtlas(new Texture2D(32, 16), [new UISpriteData("bar", 0, 0, 32, 16, 8, 8, 7, 7)]);
+        fill.spriteName = "bar";
+        fill.type = UIBasicSprite.Type.Sliced;
+        fill.pivot = UIWidget.Pivot.Left;
+        fill.width = 794;
+        fill.height = 18;
+        var bar = fill.Owner.AddComponent<UIProgressBar>();
+        bar.foregroundWidget = fill;
+
+        bar.value = value;
+        var bounds = Assert.Single(ui.Frame()).Bounds;
+
+        // The track's left end is the screen centre (pivot left at the origin).
+        Assert.Equal(640f, bounds.X, 0.01f);
+        Assert.Equal(640f + (794 * value), bounds.Z, 0.01f);
+    }
+
     [Fact]
     public void A_progress_bar_shows_its_value_as_the_filled_part_of_its_foreground()
     {
         using var ui = new UiScene();
         var fill = ui.Add<UITexture>("fill");
-        fill.SetTexture(ImageTexture.white);
+        fill.SetTexture(Texture2D.WhiteTexture);
         fill.width = 200;
         fill.pivot = UIWidget.Pivot.Left;
         var bar = fill.Owner.AddComponent<UIProgressBar>();
@@ -73,30 +98,5 @@ public sealed class WidgetTests
         Assert.Equal(640 + 200, full.Z);
         Assert.Equal(1f, bar.value);
         Assert.Equal(2, changes);
-    }
-
-    [Fact]
-    public void Decoding_a_png_gives_its_size_and_pixels()
-    {
-        var texture = new ImageTexture(1, 1);
-
-        Assert.True(texture.LoadImage(PngFile.Solid(3, 2, 10, 20, 30)));
-
-        Assert.Equal((3, 2), (texture.width, texture.height));
-        Assert.Equal(new byte[] { 10, 20, 30, 255 }, texture.pixels[..4]);
-    }
-
-    [Theory]
-    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
-    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 1, 2 })]
-    [InlineData(new byte[0])]
-    public void Bytes_that_do_not_decode_leave_the_texture_as_it_was(byte[] data)
-    {
-        var texture = new ImageTexture(1, 1);
-        int version = texture.version;
-
-        Assert.False(texture.LoadImage(data));
-
-        Assert.Equal((1, 1, version), (texture.width, texture.height, texture.version));
     }
 }

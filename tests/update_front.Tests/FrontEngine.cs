@@ -41,7 +41,7 @@ internal sealed class FrontEngine : IDisposable
 
     private static string Json(bool value) => value ? "true" : "false";
 
-    private static void CopyFolder(string from, string to)
+    public static void CopyFolder(string from, string to)
     {
         foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -1,7 +1,7 @@
 using CSharpUpdateUI;
 using Platform;
 using Platform.Rendering;
-using Raylib_cs;
+using TestSupport;
 
 /// <summary>
 /// The update screen drawn by the render pipeline (the UI camera and its draw calls) looks as the
@@ -13,70 +13,49 @@ public sealed class UpdateScreenPictureTests : IDisposable
     private const int Width = 1280;
     private const int Height = 720;
 
-    private readonly FrontEngine _front = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => _front.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public unsafe void The_pipeline_draws_the_update_screen_as_before()
+    public void The_pipeline_draws_the_update_screen_as_before()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "update screen picture");
-        Assert.True(Raylib.IsWindowReady(), "A display is needed: run the tests under xvfb-run.");
-        Graphics.Initialize(new GlBackend());
-        try
+        using var host = WindowHost.Open(Width, Height, "update screen picture");
+        BuildScreen();
+        for (int i = 0; i < 3; i++)
+            host.Step();
+
+        var drawn = ScreenPicture.Read(host);
+        var expected = new Texture2D(1, 1);
+        Assert.True(expected.LoadImage(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "update_screen_reference.png"))));
+        Assert.Equal((Width, Height), (drawn.Width, drawn.Height));
+        Assert.Equal((Width, Height), (expected.Width, expected.Height));
+        int different = 0;
+        int worst = 0;
+        for (int y = 0; y < Height; y++)
         {
-            BuildScreen();
-            for (int i = 0; i < 3; i++)
+            for (int x = 0; x < Width; x++)
             {
-                _front.Engine.Step();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Graphics.RenderFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                Raylib.EndDrawing();
-            }
-
-            var image = Raylib.LoadImageFromScreen();
-            var reference = Raylib.LoadImage(Path.Combine(AppContext.BaseDirectory, "Fixtures", "update_screen_reference.png"));
-            try
-            {
-                Assert.Equal((Width, Height), (image.Width, image.Height));
-                Assert.Equal((Width, Height), (reference.Width, reference.Height));
-                var drawn = Raylib.LoadImageColors(image);
-                var expected = Raylib.LoadImageColors(reference);
-                int different = 0;
-                int worst = 0;
-                for (int i = 0; i < Width * Height; i++)
-                {
-                    int delta = Math.Max(Math.Abs(drawn[i].R - expected[i].R), Math.Max(Math.Abs(drawn[i].G - expected[i].G), Math.Abs(drawn[i].B - expected[i].B)));
-                    worst = Math.Max(worst, delta);
-                    if (delta > 24)
-                        different++;
-                }
-
-                Raylib.UnloadImageColors(drawn);
-                Raylib.UnloadImageColors(expected);
-                if (different > 0)
-                    Raylib.ExportImage(image, Path.Combine(Path.GetTempPath(), "update_screen_drawn.png"));
-                // Filtering and rounding differ by a few steps; a misplaced or missing widget differs by far more, over far more pixels.
-                Assert.True(different < Width * Height / 1000, $"{different} pixels differ by more than 24 steps (worst {worst}).");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-                Raylib.UnloadImage(reference);
+                var d = drawn.At(x, y);
+                var e = expected.GetPixel(x, Height - 1 - y);
+                int delta = Math.Max(Math.Abs(d.R - Byte(e.R)), Math.Max(Math.Abs(d.G - Byte(e.G)), Math.Abs(d.B - Byte(e.B))));
+                worst = Math.Max(worst, delta);
+                if (delta > 24)
+                    different++;
             }
         }
-        finally
-        {
-            Scene.Clear();
-            Graphics.Shutdown();
-            Raylib.CloseWindow();
-        }
+
+        // Filtering and rounding differ by a few steps; a misplaced or missing widget differs by far more, over far more pixels.
+        Assert.True(different < Width * Height / 1000, $"{different} pixels differ by more than 24 steps (worst {worst}).");
     }
+
+    private static int Byte(float channel) => (int)MathF.Round(channel * 255f);
 
     private void BuildScreen()
     {
+        string packaged = _folder.Combine("packaged");
+        FrontEngine.CopyFolder(Path.Combine(AppContext.BaseDirectory, "PackagedData"), packaged);
+        Application.PackagedDataPath = packaged;
         UpdateScreenTemplates.Register();
         var root = new SceneObject(GameEntry.RootName, active: false) { Layer = StartScene.UiLayer };
         var uiRoot = root.AddComponent<UIRoot>();
@@ -91,8 +70,8 @@ public sealed class UpdateScreenPictureTests : IDisposable
         var screen = Resources.Instantiate(GameEntry.ScreenTemplate, holder);
         var view = screen.GetComponent<CSharpHotUpdateView>()!;
         view.Enabled = false;
-        var picture = new ImageTexture(1, 1);
-        Assert.True(picture.LoadImage(File.ReadAllBytes(Path.Combine(_front.PackagedDataPath, CSharpHotUpdateView.BackgroundFile))));
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(Path.Combine(packaged, CSharpHotUpdateView.BackgroundFile))));
         view._backgroundView!.SetTexture(picture);
         view._logoView!.MakePixelPerfect();
         view._progressBar!.value = 0.6f;

@@ -29,7 +29,7 @@ public sealed class UpdateScreenTests : IDisposable
 
         _front.Engine.RunUntil(() => _front.Messages(LogType.Exception).Any(m => m.Contains("build manifest", StringComparison.Ordinal)));
 
-        Assert.Equal((2048, 1024), (view._backgroundView!.mainTexture!.width, view._backgroundView.mainTexture.height));
+        Assert.Equal((2048, 1024), (view._backgroundView!.mainTexture!.Width, view._backgroundView.mainTexture.Height));
         Assert.True(view._logoView!.Enabled);
         Assert.False(view._progressRoot!.ActiveSelf);
         Assert.Equal(string.Empty, view._progressDescLabel!.text);

@@ -69,7 +69,8 @@ static double MeasurePlainRaylib(Vector3[] positions)
 
 static double MeasurePipeline(Vector3[] positions)
 {
-    var loop = new FrameLoop();
+    // Raylib's window stays; the host's own frame (update, pipeline, UI) is what is timed.
+    using var host = new HeadlessHost(Width, Height, rendersPipeline: true);
     Graphics.Initialize(new GlBackend());
     Graphics.PipelineAsset = new RenderPipelineAsset { SupportsMainLightShadows = false, SupportsHdr = false };
     var cameraObject = new SceneObject("Camera") { Tag = "MainCamera" };
@@ -89,12 +90,11 @@ static double MeasurePipeline(Vector3[] positions)
     var clock = new Stopwatch();
     for (int frame = 0; frame < Warmup + Frames; frame++)
     {
-        loop.Tick(1f / 60f);
         Raylib.BeginDrawing();
         if (frame == Warmup)
             clock.Reset();
         clock.Start();
-        Graphics.RenderFrame(Width, Height);
+        host.Step(1f / 60f);
         clock.Stop();
         Raylib.EndDrawing();
     }
@@ -102,7 +102,5 @@ static double MeasurePipeline(Vector3[] positions)
     int drawn = Renderer.AllEnabled.Count(r => r.IsVisible);
     if (drawn != positions.Length)
         throw new InvalidOperationException($"The camera sees {drawn} of {positions.Length} objects; both sides must draw all of them.");
-    Graphics.Shutdown();
-    loop.Shutdown();
     return clock.Elapsed.TotalMilliseconds / Frames;
 }

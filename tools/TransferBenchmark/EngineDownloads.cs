@@ -7,15 +7,16 @@ namespace TransferBenchmark;
 /// <summary>Downloads through the engine: download tasks on the updater's worker, completions on a frame loop.</summary>
 internal sealed class EngineDownloads
 {
-    private readonly FrameLoop _loop;
+    private readonly HeadlessHost _host;
 
     public EngineDownloads(string dataFolder)
     {
         Log.WritesToConsole = false;
+        _host = new HeadlessHost();
+        _host.EnterMainThread();
         Application.PackagedDataPath = dataFolder;
         Application.PersistentDataPath = dataFolder;
         CurlAgent.Vond_BundleConfig_Instance_PersistentDataPath = dataFolder;
-        _loop = new FrameLoop();
         var updater = new SceneObject("CurlMultiUpdater").AddComponent<CurlMultiUpdater>();
         updater.ManualStart();
     }
@@ -42,7 +43,7 @@ internal sealed class EngineDownloads
 
         while (completed < files.Count)
         {
-            _loop.Tick(0.001f);
+            _host.Step(0.001f);
             Thread.Sleep(1);
         }
 

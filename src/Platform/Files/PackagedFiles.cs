@@ -11,10 +11,10 @@ public static class PackagedFiles
     {
         if (!Directory.Exists(Application.PackagedDataPath))
             throw new DirectoryNotFoundException($"Packaged data not found: {Application.PackagedDataPath}");
-        IsInitialized = true;
+        EngineState.Current.Application.PackagedFilesInitialized = true;
     }
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => EngineState.Current.Application.PackagedFilesInitialized;
 
     public static bool FileExists(string path) => File.Exists(FullPath(path));
 

@@ -6,7 +6,11 @@ public static class JavaBridge
     /// <summary>The engine's Android player class, whose static "currentActivity" is the running activity.</summary>
     public const string PlayerClassName = "com.velmora.player.PlayerActivity";
 
-    public static IJavaBridge? Current { get; set; }
+    public static IJavaBridge? Current
+    {
+        get => EngineState.Current.Application.JavaBridge;
+        set => EngineState.Current.Application.JavaBridge = value;
+    }
 
     public static bool IsAvailable => Current is not null;
 

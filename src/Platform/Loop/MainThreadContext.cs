@@ -27,12 +27,16 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Makes the calling thread the main thread and installs a new queue on it.</summary>
-    public static MainThreadContext Install()
+    /// <summary>
+    /// Makes the calling thread the main thread and installs a new queue on it; as the thread's
+    /// synchronization context too, unless the caller does that later.
+    /// </summary>
+    public static MainThreadContext Install(bool makeCurrent = true)
     {
         Installed?.Detach();
         var context = new MainThreadContext(SynchronizationContext.Current);
-        SetSynchronizationContext(context);
+        if (makeCurrent)
+            SetSynchronizationContext(context);
         Installed = context;
         return context;
     }

@@ -6,12 +6,20 @@ namespace Platform;
 /// </summary>
 public static class Scene
 {
-    private static readonly List<SceneObject> Objects = [];
-    private static readonly List<Component> LiveComponents = [];
-    private static readonly List<Component> PendingStarts = [];
+    private static SceneState State => EngineState.Current.Scene;
+
+    private static List<SceneObject> Objects => State.Objects;
+
+    private static List<Component> LiveComponents => State.LiveComponents;
+
+    private static List<Component> PendingStarts => State.PendingStarts;
 
     /// <summary>The name of the scene loaded last.</summary>
-    public static string Name { get; private set; } = string.Empty;
+    public static string Name
+    {
+        get => State.Name;
+        private set => State.Name = value;
+    }
 
     /// <summary>Live objects, in creation order.</summary>
     public static IReadOnlyList<SceneObject> AllObjects => Objects;

@@ -8,66 +8,78 @@ namespace Platform;
 /// </summary>
 public static class Application
 {
-    private static string _persistentDataPath = string.Empty;
-    private static string _packagedDataPath = string.Empty;
+    private static ApplicationState State => EngineState.Current.Application;
 
     /// <summary>Writable folder that survives runs (the local module store, the run log).</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath;
-        set => _persistentDataPath = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.PersistentDataPath;
+        set => State.PersistentDataPath = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Read-only folder of the files packaged with the app.</summary>
     public static string PackagedDataPath
     {
-        get => _packagedDataPath;
-        set => _packagedDataPath = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.PackagedDataPath;
+        set => State.PackagedDataPath = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    public static RuntimePlatform Platform
+    {
+        get => State.Platform;
+        set => State.Platform = value;
+    }
 
-    public static string Version { get; set; } = "1.0.0";
+    public static string Version
+    {
+        get => State.Version;
+        set => State.Version = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
 
-    public static bool IsPlaying { get; set; } = true;
+    public static bool IsPlaying
+    {
+        get => State.IsPlaying;
+        set => State.IsPlaying = value;
+    }
 
     /// <summary>Where reachability comes from; by default any interface that is up, loopback aside.</summary>
-    public static Func<NetworkReachability> ReachabilityProvider { get; set; } = QueryInterfaces;
+    public static Func<NetworkReachability> ReachabilityProvider
+    {
+        get => State.ReachabilityProvider ?? QueryInterfaces;
+        set => State.ReachabilityProvider = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static NetworkReachability InternetReachability => ReachabilityProvider();
 
     /// <summary>The exit code asked for by <see cref="Quit"/>, once asked.</summary>
-    public static int? RequestedExitCode { get; private set; }
+    public static int? RequestedExitCode => State.RequestedExitCode;
 
     /// <summary>Raised when the application is asked to quit; the host ends its loop.</summary>
-    public static event Action<int>? QuitRequested;
-
-    /// <summary>Asks the host to end the application with this exit code. Any thread.</summary>
-    public static void Quit(int exitCode = 0)
+    public static event Action<int>? QuitRequested
     {
-        RequestedExitCode ??= exitCode;
-        QuitRequested?.Invoke(exitCode);
+        add => State.QuitRequested += value;
+        remove => State.QuitRequested -= value;
     }
 
+    /// <summary>Asks the host to end the application with this exit code. Any thread.</summary>
+    public static void Quit(int exitCode = 0) => State.RequestQuit(exitCode);
+
     /// <summary>Whether the application is in the background, as the host last reported.</summary>
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused => State.IsPaused;
 
     /// <summary>The host reports going to the background or coming back: live components hear it once per change. Main thread.</summary>
     public static void NotifyPause(bool paused)
     {
-        if (IsPaused == paused)
+        if (State.IsPaused == paused)
             return;
-        IsPaused = paused;
+        State.IsPaused = paused;
         Scene.ForEachLive(c => c.OnApplicationPause(paused));
     }
 
     /// <summary>The host reports that the application quits: live components hear it before the scene goes. Main thread.</summary>
     public static void NotifyQuitting() => Scene.ForEachLive(static c => c.OnApplicationQuit());
-
-    /// <summary>Forgets an earlier quit request; for hosts that run several sessions.</summary>
-    public static void ResetQuitRequest() => RequestedExitCode = null;
 
     private static NetworkReachability QueryInterfaces()
     {

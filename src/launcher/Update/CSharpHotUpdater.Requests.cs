@@ -44,12 +44,14 @@ public sealed partial class CSharpHotUpdater
     }
 
     /// <summary>
-    /// Fetches one module until it is stored, retrying at once after any failure. A 404 is fatal:
-    /// the application is asked to quit and nothing is stored.
+    /// Fetches one module until it is stored, retrying after any failure without limit, after a
+    /// pause that grows (<see cref="RetryPause"/>); each failure is logged once before its pause.
+    /// A 404 is fatal: the application is asked to quit and nothing is stored.
     /// </summary>
     private async Task Download(DownloadItem item)
     {
         string url = item.Url;
+        var pause = new RetryPause();
         while (true)
         {
             try
@@ -77,6 +79,8 @@ public sealed partial class CSharpHotUpdater
                 Log.Exception(e);
                 Log.Error("下载文件异常:" + url);
             }
+
+            await Task.Delay(pause.Next());
         }
     }
 
@@ -106,9 +110,18 @@ public sealed partial class CSharpHotUpdater
         int offset = 0;
         int rest = length;
         using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        while (true)
+        while (rest > 0)
         {
-            int read = await body.ReadAsync(buffer.AsMemory(offset, rest)).ConfigureAwait(false);
+            int read;
+            try
+            {
+                read = await body.ReadAsync(buffer.AsMemory(offset, rest)).ConfigureAwait(false);
+            }
+            catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+            {
+                break; // a body cut short: counted as missing bytes below
+            }
+
             if (read == 0)
                 break;
             offset += read;

@@ -19,6 +19,8 @@ public sealed class CurlMultiUpdater : Component
     private CurlMulti? defaultMulti;
     private Task? multiThreadTask;
     private CancellationTokenSource? taskCancelSource;
+    private static readonly TimeSpan PausedWorkerWake = TimeSpan.FromMilliseconds(100);
+
     private ManualResetEventSlim? pauseHandle;
     private bool started;
     private bool paused;
@@ -163,7 +165,9 @@ public sealed class CurlMultiUpdater : Component
     {
         while (!token.IsCancellationRequested)
         {
-            pauseHandle!.Wait();
+            // Timed, so a paused worker still sees its cancellation; Stop also sets the handle.
+            if (!pauseHandle!.Wait(PausedWorkerWake))
+                continue;
             CurlMulti? busiest = null;
             using (TransferLock.EnterPass())
             {

@@ -64,9 +64,9 @@ public sealed class UIDrawCall : Component
 
     public Material? baseMaterial => key.Material;
 
-    public ImageTexture? mainTexture => key.Texture;
+    public Texture2D? mainTexture => key.Texture;
 
-    public ImageTexture? maskTexture => key.Mask;
+    public Texture2D? maskTexture => key.Mask;
 
     public Material? dynamicMaterial => mDynamicMat;
 
@@ -262,18 +262,18 @@ public sealed class UIDrawCall : Component
     /// Picks the shader variant for the clip count and writes the clip parameters in the panel's
     /// space: centre and inverse half size per clipping panel (up to four), softness as sharpness.
     /// </summary>
-    public void SetClipping(UIPanel owner, int clipCount, Vector4 region, Vector2 softness, ImageTexture? clipTexture)
+    public void SetClipping(UIPanel owner, int clipCount, Vector4 region, Vector2 softness, Texture2D? clipTexture)
     {
         ArgumentNullException.ThrowIfNull(owner);
         bool textureClip = owner.clipping == Clipping.TextureMask && clipTexture is not null;
         if (mDynamicMat is null || clipCount != mClipCount || textureClip != mTextureClip)
             RebuildMaterial(clipCount, textureClip);
         var material = mDynamicMat!;
-        // Pictures change (a font atlas grows): the render layer's copy follows.
-        material.SetTexture(MainTex, UITextures.Get(key.Texture));
+        // A picture destroyed since the material was made draws as plain white.
+        material.SetTexture(MainTex, Picture(key.Texture));
         if (textureClip)
         {
-            material.SetTexture(ClipTex, UITextures.Get(clipTexture));
+            material.SetTexture(ClipTex, Picture(clipTexture));
             SetClipRegion(material, 0, region, Vector2.Zero, 0f);
         }
         else
@@ -305,6 +305,8 @@ public sealed class UIDrawCall : Component
         uvs2.Release();
         cols.Release();
     }
+
+    private static Texture2D Picture(Texture2D? texture) => texture is { IsDestroyed: false } ? texture : Texture2D.WhiteTexture;
 
     private static T[] Slice<T>(BetterList<T> list, int count)
     {
@@ -361,8 +363,8 @@ public sealed class UIDrawCall : Component
         }
 
         mDynamicMat.RenderQueue = mRenderQueue;
-        mDynamicMat.SetTexture(MainTex, UITextures.Get(key.Texture));
-        mDynamicMat.SetTexture(MaskTex, key.Mask is null ? Texture2D.WhiteTexture : UITextures.Get(key.Mask));
+        mDynamicMat.SetTexture(MainTex, Picture(key.Texture));
+        mDynamicMat.SetTexture(MaskTex, Picture(key.Mask));
         if (mRenderer is not null)
             mRenderer.SharedMaterial = mDynamicMat;
         else if (Owner.GetComponent<MeshRenderer>() is { } existing)
@@ -370,7 +372,7 @@ public sealed class UIDrawCall : Component
     }
 
     /// <summary>The batching key: material, texture, shader and mask texture, compared by reference.</summary>
-    public readonly record struct Key(Material? Material, ImageTexture? Texture, Shader? Shader, ImageTexture? Mask)
+    public readonly record struct Key(Material? Material, Texture2D? Texture, Shader? Shader, Texture2D? Mask)
     {
         public bool Equals(Key other) =>
             ReferenceEquals(Material, other.Material) && ReferenceEquals(Texture, other.Texture) && ReferenceEquals(Shader, other.Shader) && ReferenceEquals(Mask, other.Mask);

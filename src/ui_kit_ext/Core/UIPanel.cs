@@ -69,7 +69,7 @@ public class UIPanel : UIRect
     protected Vector4 mClipRange = new(0f, 0f, 300f, 200f);
     protected Vector2 mClipSoftness = new(4f, 4f);
     protected Vector2 mClipOffset;
-    protected ImageTexture? mClipTexture;
+    protected Texture2D? mClipTexture;
     protected int mDepth;
     protected int mSortingOrder;
 
@@ -214,7 +214,7 @@ public class UIPanel : UIRect
         }
     }
 
-    public ImageTexture? clipTexture
+    public Texture2D? clipTexture
     {
         get => mClipTexture;
         set

@@ -196,10 +196,10 @@ public class UIWidget : UIRect
     }
 
     /// <summary>The texture the geometry samples; null draws with plain white.</summary>
-    public virtual ImageTexture? mainTexture => null;
+    public virtual Texture2D? mainTexture => null;
 
     /// <summary>A mask texture batched beside the main one, or null.</summary>
-    public virtual ImageTexture? batchMask => null;
+    public virtual Texture2D? batchMask => null;
 
     /// <summary>The material the widget draws with, or null for the kit's default.</summary>
     public virtual Material? material

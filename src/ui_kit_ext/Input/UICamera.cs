@@ -35,9 +35,6 @@ public class UICamera : Component
     [NotCopied]
     private Camera? mHost;
 
-    /// <summary>The pointer the UI cameras read; the host installs its input.</summary>
-    public static IUIPointer? pointer { get; set; }
-
     /// <summary>The object the pointer pressed and has not released yet.</summary>
     public static SceneObject? pressedObject { get; private set; }
 
@@ -158,7 +155,7 @@ public class UICamera : Component
     protected override void LateUpdate()
     {
         PlaceCamera();
-        if (pointer is not { } p || Cameras.Count == 0 || Cameras[^1] != this)
+        if (UIPointers.current is not { } p || Cameras.Count == 0 || Cameras[^1] != this)
             return;
         current = this;
         try

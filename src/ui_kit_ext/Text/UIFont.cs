@@ -1,6 +1,6 @@
 using System.Text;
-using Raylib_cs;
-using RaylibRectangle = Raylib_cs.Rectangle;
+using Platform;
+using Platform.Rendering;
 
 /// <summary>
 /// A TrueType font rasterised at <see cref="RasterSize"/> pixels into one atlas texture. It holds
@@ -11,7 +11,6 @@ public sealed class UIFont
 {
     public const int RasterSize = 48;
     private const int AtlasPadding = 2;
-    private const int SkylinePacking = 1;
 
     private static UIFont? _default;
 
@@ -33,7 +32,7 @@ public sealed class UIFont
 
     public string path { get; }
 
-    public ImageTexture texture { get; private set; } = ImageTexture.white;
+    public Texture2D texture { get; private set; } = Texture2D.WhiteTexture;
 
     public int version { get; private set; }
 
@@ -67,48 +66,26 @@ public sealed class UIFont
     public float GetAdvance(int codepoint, float fontSize) =>
         _glyphs.TryGetValue(codepoint, out var glyph) ? glyph.advance * fontSize / RasterSize : 0f;
 
-    private unsafe void Rebuild()
+    private void Rebuild()
     {
         int[] codepoints = [.. _codepoints];
-        GlyphInfo* glyphs;
-        fixed (byte* data = _fontData)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, _fontData.Length, RasterSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null)
-            throw new InvalidDataException($"The font could not be read: {path}");
-        RaylibRectangle* recs = null;
+        Texture2D next;
+        RasterGlyph[] glyphs;
         try
         {
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, RasterSize, AtlasPadding, SkylinePacking);
-            try
-            {
-                Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-                var rgba = new byte[atlas.Width * atlas.Height * 4];
-                new ReadOnlySpan<byte>(atlas.Data, rgba.Length).CopyTo(rgba);
-                var next = ImageTexture.FromPixels(atlas.Width, atlas.Height, rgba);
-                _glyphs.Clear();
-                for (int i = 0; i < codepoints.Length; i++)
-                {
-                    var info = glyphs[i];
-                    var rect = recs[i];
-                    _glyphs[info.Value] = new UIGlyph(info.Value, info.OffsetX, info.OffsetY, info.AdvanceX, rect.X, rect.Y, rect.Width, rect.Height);
-                }
-
-                if (!ReferenceEquals(texture, ImageTexture.white))
-                    texture.Destroy();
-                texture = next;
-                version++;
-            }
-            finally
-            {
-                Raylib.UnloadImage(atlas);
-            }
+            next = FontRasterizer.Rasterize(_fontData, RasterSize, codepoints, AtlasPadding, out glyphs);
         }
-        finally
+        catch (InvalidDataException e)
         {
-            if (recs != null)
-                Raylib.MemFree(recs);
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            throw new InvalidDataException($"The font could not be read: {path}", e);
         }
+
+        _glyphs.Clear();
+        foreach (var g in glyphs)
+            _glyphs[g.Codepoint] = new UIGlyph(g.Codepoint, g.OffsetX, g.OffsetY, g.Advance, g.X, g.Y, g.Width, g.Height);
+        if (!ReferenceEquals(texture, Texture2D.WhiteTexture))
+            texture.Destroy();
+        texture = next;
+        version++;
     }
 }

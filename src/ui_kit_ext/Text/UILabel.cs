@@ -158,7 +158,7 @@ public class UILabel : UIWidget
         }
     }
 
-    public override ImageTexture? mainTexture => font.texture;
+    public override Texture2D? mainTexture => font.texture;
 
     /// <summary>Loads this label's font settings into the text engine.</summary>
     public void UpdateVurnText()

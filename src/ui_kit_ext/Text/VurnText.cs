@@ -211,16 +211,16 @@ public static class VurnText
         }
     }
 
-    private static void AddGlyph(UIGlyph glyph, float x, float top, float scale, ImageTexture atlas, Color color, BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols)
+    private static void AddGlyph(UIGlyph glyph, float x, float top, float scale, Texture2D atlas, Color color, BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols)
     {
         float left = x + glyph.offsetX * scale;
         float upper = top - glyph.offsetY * scale;
         float right = left + glyph.width * scale;
         float lower = upper - glyph.height * scale;
-        float u0 = glyph.x / atlas.width;
-        float u1 = (glyph.x + glyph.width) / atlas.width;
-        float v0 = 1f - (glyph.y + glyph.height) / atlas.height;
-        float v1 = 1f - glyph.y / atlas.height;
+        float u0 = glyph.x / atlas.Width;
+        float u1 = (glyph.x + glyph.width) / atlas.Width;
+        float v0 = 1f - (glyph.y + glyph.height) / atlas.Height;
+        float v1 = 1f - glyph.y / atlas.Height;
         verts.Add(new Vector3(left, lower, 0));
         verts.Add(new Vector3(left, upper, 0));
         verts.Add(new Vector3(right, upper, 0));

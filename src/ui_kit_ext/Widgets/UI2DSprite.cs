@@ -4,7 +4,7 @@ using Platform.Rendering;
 /// <summary>An image widget that shows a region of a texture given in pixels, with its own borders.</summary>
 public class UI2DSprite : UIBasicSprite
 {
-    protected ImageTexture? mTexture;
+    protected Texture2D? mTexture;
     protected Rect mPixelRect;
     protected Vector4 mBorder;
     protected Material? mMat;
@@ -12,7 +12,7 @@ public class UI2DSprite : UIBasicSprite
     protected float mPixelSize = 1f;
 
     /// <summary>Sets the picture and the region of it (pixels, y from the top); an empty region shows the whole picture.</summary>
-    public void SetSprite(ImageTexture? texture, Rect pixelRect, Vector4 borderPixels)
+    public void SetSprite(Texture2D? texture, Rect pixelRect, Vector4 borderPixels)
     {
         RemoveFromPanel();
         mTexture = texture;
@@ -22,7 +22,7 @@ public class UI2DSprite : UIBasicSprite
         SetNeedUpdateForHud(true);
     }
 
-    public override ImageTexture? mainTexture => mTexture is { isDestroyed: false } ? mTexture : null;
+    public override Texture2D? mainTexture => mTexture is { IsDestroyed: false } ? mTexture : null;
 
     public override Vector4 border => mBorder;
 
@@ -89,11 +89,11 @@ public class UI2DSprite : UIBasicSprite
         var region = Region(texture);
         var inner = Rect.MinMaxRect(region.xMin + mBorder.X, region.yMin + mBorder.W, region.xMax - mBorder.Z, region.yMax - mBorder.Y);
         var outer = mType == Type.Simple
-            ? VurnMath.ConvertToTexCoordsOriginal(region, texture.width, texture.height)
-            : VurnMath.ConvertToTexCoords(region, texture.width, texture.height);
-        Fill(verts, uvs, cols, outer, VurnMath.ConvertToTexCoords(inner, texture.width, texture.height), uvs2);
+            ? VurnMath.ConvertToTexCoordsOriginal(region, texture.Width, texture.Height)
+            : VurnMath.ConvertToTexCoords(region, texture.Width, texture.Height);
+        Fill(verts, uvs, cols, outer, VurnMath.ConvertToTexCoords(inner, texture.Width, texture.Height), uvs2);
     }
 
-    private Rect Region(ImageTexture texture) =>
-        mPixelRect.width > 0 && mPixelRect.height > 0 ? mPixelRect : new Rect(0, 0, texture.width, texture.height);
+    private Rect Region(Texture2D texture) =>
+        mPixelRect.width > 0 && mPixelRect.height > 0 ? mPixelRect : new Rect(0, 0, texture.Width, texture.Height);
 }

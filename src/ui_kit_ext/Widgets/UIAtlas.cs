@@ -1,11 +1,11 @@
 using Platform.Rendering;
 
 /// <summary>A texture holding many sprites, looked up by name, drawn with an optional material.</summary>
-public sealed class UIAtlas(ImageTexture texture, IEnumerable<UISpriteData> sprites)
+public sealed class UIAtlas(Texture2D texture, IEnumerable<UISpriteData> sprites)
 {
     private readonly Dictionary<string, UISpriteData> _sprites = sprites.ToDictionary(s => s.name, StringComparer.Ordinal);
 
-    public ImageTexture texture { get; } = texture;
+    public Texture2D texture { get; } = texture;
 
     /// <summary>The atlas's material; null draws with the kit's sprite shader.</summary>
     public Material? spriteMaterial { get; set; }

@@ -12,8 +12,8 @@ public abstract partial class UIBasicSprite
         if (mainTexture is not { } texture)
             return;
         // Pull the stored region one texel in from the seam so the mirrored pieces do not sample across it.
-        float texelX = 1f / texture.width;
-        float texelY = 1f / texture.height;
+        float texelX = 1f / texture.Width;
+        float texelY = 1f / texture.Height;
         bool seamX = mType is Type.Quarter or Type.SlicedQuarter or Type.Y_Sym or Type.Sliced_Y_Sym;
         bool seamY = mType is Type.Quarter or Type.SlicedQuarter or Type.X_Sym or Type.Sliced_X_Sym;
         if (seamX)

@@ -350,15 +350,27 @@ public abstract partial class UIBasicSprite : UIWidget
             return;
         }
 
-        LayoutSlicedGrid(drawingDimensions, br, mOuterUV, mInnerUV);
+        var v = drawingDimensions;
+        LayoutSlicedGrid(v, FitBorders(br, v.Z - v.X, v.W - v.Y), mOuterUV, mInnerUV);
         AddSlicedGrid(verts, uvs, cols, drawingColor);
+    }
+
+    /// <summary>
+    /// Borders that fit the drawn rectangle: where the two borders of an axis are wider than the
+    /// rectangle (a bar filled only a little), both shrink in proportion, so nothing is drawn outside it.
+    /// </summary>
+    private static Vector4 FitBorders(Vector4 b, float width, float height)
+    {
+        float sx = b.X + b.Z > width && b.X + b.Z > 0 ? Math.Max(width, 0) / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > height && b.Y + b.W > 0 ? Math.Max(height, 0) / (b.Y + b.W) : 1f;
+        return new Vector4(b.X * sx, b.Y * sy, b.Z * sx, b.W * sy);
     }
 
     private void TiledFill(BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols)
     {
         if (mainTexture is not { } texture)
             return;
-        var size = new Vector2(mInnerUV.width * texture.width, mInnerUV.height * texture.height) * pixelSize;
+        var size = new Vector2(mInnerUV.width * texture.Width, mInnerUV.height * texture.Height) * pixelSize;
         if (size.X < 2f || size.Y < 2f)
             return;
         var c = drawingColor;
@@ -621,7 +633,7 @@ public abstract partial class UIBasicSprite : UIWidget
 
         var c = drawingColor;
         LayoutSlicedGrid(drawingDimensions, br, mOuterUV, mInnerUV);
-        var tile = new Vector2(mInnerUV.width * texture.width, mInnerUV.height * texture.height) * pixelSize;
+        var tile = new Vector2(mInnerUV.width * texture.Width, mInnerUV.height * texture.Height) * pixelSize;
         for (int x = 0; x < 3; x++)
         {
             for (int y = 0; y < 3; y++)

@@ -6,7 +6,7 @@ public class UISprite : UIBasicSprite
 {
     protected UIAtlas? mAtlas;
     protected string mSpriteName = string.Empty;
-    protected ImageTexture? mMaskTexture;
+    protected Texture2D? mMaskTexture;
 
     [NotCopied]
     protected UISpriteData? mSprite;
@@ -57,7 +57,7 @@ public class UISprite : UIBasicSprite
     }
 
     /// <summary>A texture whose alpha masks the sprite over the whole quad (simple sprites only).</summary>
-    public ImageTexture? maskTexture
+    public Texture2D? maskTexture
     {
         get => mMaskTexture;
         set
@@ -108,9 +108,9 @@ public class UISprite : UIBasicSprite
         set => SetGradientColor(ref mGradientRight, value, GradientType.Horizontally);
     }
 
-    public override ImageTexture? mainTexture => mAtlas?.texture;
+    public override Texture2D? mainTexture => mAtlas?.texture;
 
-    public override ImageTexture? batchMask => mMaskTexture is { isDestroyed: false } ? mMaskTexture : null;
+    public override Texture2D? batchMask => mMaskTexture is { IsDestroyed: false } ? mMaskTexture : null;
 
     public override Material? material
     {
@@ -170,9 +170,9 @@ public class UISprite : UIBasicSprite
         var outerPixels = new Rect(s.x, s.y, s.width, s.height);
         var innerPixels = new Rect(s.x + s.borderLeft, s.y + s.borderTop, s.width - s.borderLeft - s.borderRight, s.height - s.borderBottom - s.borderTop);
         var outer = mType == Type.Simple
-            ? VurnMath.ConvertToTexCoordsOriginal(outerPixels, texture.width, texture.height)
-            : VurnMath.ConvertToTexCoords(outerPixels, texture.width, texture.height);
-        var inner = VurnMath.ConvertToTexCoords(innerPixels, texture.width, texture.height);
+            ? VurnMath.ConvertToTexCoordsOriginal(outerPixels, texture.Width, texture.Height)
+            : VurnMath.ConvertToTexCoords(outerPixels, texture.Width, texture.Height);
+        var inner = VurnMath.ConvertToTexCoords(innerPixels, texture.Width, texture.Height);
         Fill(verts, uvs, cols, outer, inner, uvs2);
     }
 

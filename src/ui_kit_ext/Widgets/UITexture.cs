@@ -13,13 +13,13 @@ public class UITexture : UIBasicSprite
     [NotCopied]
     public ComponentDestoryDelegate? onComponentDestory;
 
-    protected ImageTexture? mTexture;
+    protected Texture2D? mTexture;
     protected Material? mMat;
     protected Shader? mShader;
     protected Rect mRect = new(0, 0, 1, 1);
     protected Vector4 mBorder = Vector4.Zero;
 
-    public override ImageTexture? mainTexture => mTexture is { isDestroyed: false } ? mTexture : null;
+    public override Texture2D? mainTexture => mTexture is { IsDestroyed: false } ? mTexture : null;
 
     /// <summary>The material's shader, else the stored one, else the kit's sprite shader fetched once through the agent.</summary>
     public override Shader? shader
@@ -84,7 +84,7 @@ public class UITexture : UIBasicSprite
     }
 
     /// <summary>Sets the texture; null shows nothing.</summary>
-    public void SetTexture(ImageTexture? texture)
+    public void SetTexture(Texture2D? texture)
     {
         if (ReferenceEquals(mTexture, texture))
             return;
@@ -98,21 +98,21 @@ public class UITexture : UIBasicSprite
     {
         if (mainTexture is not { } texture)
             return;
-        SetDimensions((int)MathF.Round(texture.width * mRect.width), (int)MathF.Round(texture.height * mRect.height));
+        SetDimensions((int)MathF.Round(texture.Width * mRect.width), (int)MathF.Round(texture.Height * mRect.height));
     }
 
     public override void OnFill(BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols, BetterList<Vector2> uvs2)
     {
         if (mainTexture is not { } texture)
             return;
-        var outer = new Rect(mRect.x * texture.width, mRect.y * texture.height, texture.width * mRect.width, texture.height * mRect.height);
+        var outer = new Rect(mRect.x * texture.Width, mRect.y * texture.Height, texture.Width * mRect.width, texture.Height * mRect.height);
         var inner = outer;
         inner.xMin += mBorder.X;
         inner.yMin += mBorder.Y;
         inner.xMax -= mBorder.Z;
         inner.yMax -= mBorder.W;
-        float w = 1f / texture.width;
-        float h = 1f / texture.height;
+        float w = 1f / texture.Width;
+        float h = 1f / texture.Height;
         outer = new Rect(outer.x * w, outer.y * h, outer.width * w, outer.height * h);
         inner = new Rect(inner.x * w, inner.y * h, inner.width * w, inner.height * h);
         Fill(verts, uvs, cols, outer, inner, uvs2);

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Rendering;
 using VelmoraApp;
 
 namespace CSharpUpdateUI;
@@ -22,7 +23,7 @@ public class CSharpHotUpdateView : Component, IDownloadProgressHandler
     internal UIProgressBar? _progressBar;
 
     [NotCopied]
-    private ImageTexture? _backgroundImage;
+    private Texture2D? _backgroundImage;
 
     /// <summary>The window the update screen made, or null.</summary>
     internal static CSharapHotUpdataMessageBox? mCSharapHotUpdataMsgBox => _mCSharapHotUpdataMsgBox;
@@ -126,12 +127,12 @@ public class CSharpHotUpdateView : Component, IDownloadProgressHandler
         app.DoStartGame();
     }
 
-    private static async Task<ImageTexture?> LoadBackgroundImage()
+    private static async Task<Texture2D?> LoadBackgroundImage()
     {
         byte[]? bytes = await LoadFileBytesFromStreamAssets(BackgroundFile);
         if (bytes is null)
             return null;
-        var texture = new ImageTexture(1, 1);
+        var texture = new Texture2D(1, 1);
         try
         {
             if (!texture.LoadImage(bytes))

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Rendering;
 
 namespace CSharpUpdateUI;
 
@@ -9,11 +10,11 @@ internal static class UpdateScreenAtlas
 
     private static UIAtlas? _atlas;
 
-    public static UIAtlas Atlas => _atlas is { texture.isDestroyed: false } ? _atlas : _atlas = Load();
+    public static UIAtlas Atlas => _atlas is { texture.IsDestroyed: false } ? _atlas : _atlas = Load();
 
     private static UIAtlas Load()
     {
-        var texture = new ImageTexture(1, 1);
+        var texture = new Texture2D(1, 1);
         if (!texture.LoadImage(PackagedFiles.ReadAllBytes(File)))
             throw new InvalidDataException($"The packaged picture {File} cannot be decoded.");
         return new UIAtlas(texture,

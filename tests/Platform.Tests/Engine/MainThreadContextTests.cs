@@ -12,7 +12,7 @@ public sealed class MainThreadContextTests : IDisposable
     public void PostedWorkRunsLaterInOrderNeverInline()
     {
         var order = new List<int>();
-        var context = _engine.Loop.Context;
+        var context = _engine.Host.Context;
         context.Post(_ => order.Add(1), null);
         context.Post(_ => order.Add(2), null);
         Assert.Empty(order);
@@ -24,7 +24,7 @@ public sealed class MainThreadContextTests : IDisposable
     public void WorkPostedWhileTheQueueRunsWaitsForTheNextFrame()
     {
         var order = new List<string>();
-        var context = _engine.Loop.Context;
+        var context = _engine.Host.Context;
         context.Post(_ =>
         {
             order.Add("first");
@@ -54,7 +54,7 @@ public sealed class MainThreadContextTests : IDisposable
     {
         int mainThread = Environment.CurrentManagedThreadId;
         var ranOn = new System.Collections.Concurrent.ConcurrentBag<int>();
-        var context = _engine.Loop.Context;
+        var context = _engine.Host.Context;
         Parallel.For(0, 50, _ => context.Post(_ => ranOn.Add(Environment.CurrentManagedThreadId), null));
         _engine.RunUntil(() => ranOn.Count == 50);
         Assert.All(ranOn, id => Assert.Equal(mainThread, id));
@@ -63,7 +63,7 @@ public sealed class MainThreadContextTests : IDisposable
     [Fact]
     public void SendFromAnotherThreadWaitsForTheMainThread()
     {
-        var context = _engine.Loop.Context;
+        var context = _engine.Host.Context;
         int ranOn = -1;
         var sender = Task.Run(() => context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
         _engine.RunUntil(() => sender.IsCompleted);
@@ -73,7 +73,7 @@ public sealed class MainThreadContextTests : IDisposable
     [Fact]
     public void ADetachedQueueDropsWorkAndRestoresTheEarlierContext()
     {
-        var context = _engine.Loop.Context;
+        var context = _engine.Host.Context;
         bool ran = false;
         _engine.EnterMainThread();
         Assert.Same(context, SynchronizationContext.Current);
@@ -89,7 +89,7 @@ public sealed class MainThreadContextTests : IDisposable
     public void AFailingItemIsLoggedAndTheRestStillRuns()
     {
         bool ran = false;
-        var context = _engine.Loop.Context;
+        var context = _engine.Host.Context;
         context.Post(_ => throw new InvalidOperationException("bad item"), null);
         context.Post(_ => ran = true, null);
         _engine.Step();

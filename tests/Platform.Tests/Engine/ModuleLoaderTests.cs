@@ -13,7 +13,7 @@ public sealed class ModuleLoaderTests
         Assert.NotSame(typeof(TestSupport.TempFolder).Assembly, loaded);
         Assert.Contains(loaded, ModuleLoader.LoadedModules);
         // It sees the process's engine layer, not a copy of it.
-        Assert.Same(typeof(Scene).Assembly, loaded.GetType("TestSupport.HeadlessEngine")!.GetProperty("Loop")!.PropertyType.Assembly);
+        Assert.Same(typeof(Scene).Assembly, loaded.GetType("TestSupport.HeadlessEngine")!.GetProperty("Host")!.PropertyType.Assembly);
     }
 
     [Fact]

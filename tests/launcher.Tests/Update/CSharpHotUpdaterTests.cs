@@ -123,44 +123,77 @@ public sealed class CSharpHotUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void Module_answered_500_is_asked_again_at_once_and_its_failed_bodies_are_not_counted()
+    public void Module_answered_500_is_asked_again_after_growing_pauses_and_its_failed_bodies_are_not_counted()
     {
         byte[] image = RandomNumberGenerator.GetBytes(2000);
         byte[] file = _server.Add("a.dll.bytes", image, ScriptedResponse.Text(500, "busy"), ScriptedResponse.Text(503, "later"));
         _server.ServeList();
         var handler = new RecordingProgressHandler();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         _engine.Run(() => new CSharpHotUpdater(_store, handler).HotUpdateAssembliesAsyncAndSendProgress());
 
         Assert.Equal(3, _server.Http.CountOf(_server.ModulePath("a.dll.bytes")));
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(1400), $"pauses of 0.5 s and 1 s, took {clock.Elapsed}");
         Assert.Equal(["Download: http InternalServerError, busy", "Download: http ServiceUnavailable, later"], Errors);
         Assert.Equal(image, Assert.Single(_store.ToFileArray()).fileBytes);
         Assert.StartsWith($"speed {file.Length} {file.Length} ", handler.Calls[^3], StringComparison.Ordinal);
     }
 
-    public static TheoryData<string, ScriptedResponse> BrokenAnswers => new()
+    public static TheoryData<string, ScriptedResponse, string> BrokenAnswers => new()
     {
-        { "short body", ScriptedResponse.Bytes(new byte[100]) with { DeclaredLength = 200 } },
-        { "no Content-Length", ScriptedResponse.Bytes(new byte[100]) with { OmitContentLength = true } },
-        { "Content-Length above 32 bits", ScriptedResponse.RawText("HTTP/1.1 200 OK\r\nContent-Length: 4294967312\r\n\r\n0123456789") },
-        { "malformed status line", ScriptedResponse.RawText("HTTP/1.1 banana\r\n\r\n") },
-        { "undecodable body", ScriptedResponse.Bytes([1, 2, 3, 4]) },
+        { "short body", ScriptedResponse.Bytes(new byte[100]) with { DeclaredLength = 200 }, "System.IO.InvalidDataException: rest count 100 != 0" },
+        { "no Content-Length", ScriptedResponse.Bytes(new byte[100]) with { OmitContentLength = true }, "System.IO.InvalidDataException: Content-Length missing" },
+        { "Content-Length above 32 bits", ScriptedResponse.RawText("HTTP/1.1 200 OK\r\nContent-Length: 4294967312\r\n\r\n0123456789"), "System.IO.InvalidDataException: Content-Length 4294967312 out of range" },
+        { "malformed status line", ScriptedResponse.RawText("HTTP/1.1 banana\r\n\r\n"), "System.Net.Http.HttpRequestException" },
+        { "undecodable body", ScriptedResponse.Bytes([1, 2, 3, 4]), "System." },
     };
 
     [Theory]
     [MemberData(nameof(BrokenAnswers))]
-    public void A_failed_attempt_is_logged_and_retried_at_once(string fault, ScriptedResponse broken)
+    public void A_failed_attempt_is_logged_once_and_retried_after_a_pause(string fault, ScriptedResponse broken, string exception)
     {
         byte[] image = RandomNumberGenerator.GetBytes(1500);
         _server.Add("a.dll.bytes", image, broken);
         _server.ServeList();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         _engine.Run(() => new CSharpHotUpdater(_store, null).HotUpdateAssembliesAsyncAndSendProgress());
 
         Assert.True(_server.Http.CountOf(_server.ModulePath("a.dll.bytes")) == 2, fault);
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(450), $"{fault}: retried after {clock.Elapsed}");
         Assert.Equal(["下载文件异常:" + _server.ModuleUrl("a.dll.bytes")], Errors);
-        Assert.Single(_engine.MessagesOf(LogType.Exception));
+        Assert.StartsWith(exception, Assert.Single(_engine.MessagesOf(LogType.Exception)), StringComparison.Ordinal);
         Assert.Equal(image, Assert.Single(_store.ToFileArray()).fileBytes);
+    }
+
+    public static TheoryData<string, ScriptedResponse> LastingFaults => new()
+    {
+        { "a module that never decodes", ScriptedResponse.Bytes([1, 2, 3, 4]) },
+        { "a server that drops every connection", new ScriptedResponse { DropConnection = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastingFaults))]
+    public void A_lasting_failure_is_retried_without_end_but_after_pauses_that_grow(string fault, ScriptedResponse broken)
+    {
+        _server.AddLine(new string('0', 32), "a.dll.bytes", 4);
+        _server.ServeList();
+        _server.Http.On(_server.ModulePath("a.dll.bytes"), broken);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        _engine.EnterMainThread();
+        var run = new CSharpHotUpdater(_store, null).HotUpdateAssembliesAsyncAndSendProgress();
+        _engine.RunUntil(() => clock.Elapsed > TimeSpan.FromSeconds(3.2));
+
+        // Attempts at about 0 s, 0.5 s, 1.5 s (then 3.5 s), each failure logged once: a busy loop
+        // would make hundreds. The HTTP client may itself resend a request once on a dropped
+        // connection, so the server sees a few more requests than there are attempts.
+        int failures = Errors.Count(e => e == "下载文件异常:" + _server.ModuleUrl("a.dll.bytes"));
+        int requests = _server.Http.CountOf(_server.ModulePath("a.dll.bytes"));
+        Assert.True(failures is >= 2 and <= 4, $"{fault}: {failures} failed attempts in {clock.Elapsed}");
+        Assert.True(requests <= 4 * (failures + 1), $"{fault}: {requests} requests for {failures} attempts");
+        Assert.False(run.IsCompleted);
     }
 
     [Fact]

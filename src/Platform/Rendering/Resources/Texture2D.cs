@@ -8,14 +8,16 @@ public sealed class Texture2D : Texture
 {
     private static Texture2D? s_white;
     private static Texture2D? s_black;
-    private readonly Color[] _pixels;
+    private int _width;
+    private int _height;
+    private Color[] _pixels;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         Format = format;
         HasMipMaps = mipChain;
         _pixels = new Color[width * height];
@@ -27,9 +29,9 @@ public sealed class Texture2D : Texture
     /// <summary>The shared 4x4 opaque black texture.</summary>
     public static Texture2D BlackTexture => s_black is { IsDestroyed: false } ? s_black : s_black = Filled("Black", Color.Black);
 
-    public override int Width { get; }
+    public override int Width => _width;
 
-    public override int Height { get; }
+    public override int Height => _height;
 
     public TextureFormat Format { get; }
 
@@ -52,6 +54,19 @@ public sealed class Texture2D : Texture
         if (colors.Length != _pixels.Length)
             throw new ArgumentException($"Expected {_pixels.Length} pixels, got {colors.Length}.", nameof(colors));
         colors.CopyTo(_pixels, 0);
+    }
+
+    /// <summary>Takes a new size and its pixels (row 0 at the bottom), as a decoded picture does.</summary>
+    internal void Replace(int width, int height, Color[] pixels)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (pixels.Length != width * height)
+            throw new ArgumentException($"Expected {width * height} pixels, got {pixels.Length}.", nameof(pixels));
+        _width = width;
+        _height = height;
+        _pixels = pixels;
+        Apply();
     }
 
     /// <summary>Sends the pixels to the GPU (and rebuilds the mip levels when the texture has them).</summary>

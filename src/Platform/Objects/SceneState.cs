@@ -1,0 +1,13 @@
+namespace Platform;
+
+/// <summary>The objects and components behind <see cref="Scene"/>, owned by the engine state.</summary>
+internal sealed class SceneState
+{
+    public List<SceneObject> Objects { get; } = [];
+
+    public List<Component> LiveComponents { get; } = [];
+
+    public List<Component> PendingStarts { get; } = [];
+
+    public string Name { get; set; } = string.Empty;
+}
