@@ -154,6 +154,9 @@ public class UICamera : Component
     // Events run after every update, once widgets that changed their batching have joined their panels again.
     protected override void LateUpdate()
     {
+        // A root whose panels are all off has nothing to draw: its camera takes no pass (and does not draw another root's layer).
+        var root = UIRoot.FindAbove(Owner);
+        cachedCamera.Enabled = root is not null && UIPanel.list.Exists(p => p.root == root);
         PlaceCamera();
         if (UIPointers.current is not { } p || Cameras.Count == 0 || Cameras[^1] != this)
             return;
