@@ -159,6 +159,18 @@ public sealed class UIDrawCall : Component
         return dc;
     }
 
+    /// <summary>Starts refilling a draw call of the same panel and key: its buffers empty, its object where it is.</summary>
+    public void Reuse()
+    {
+        depthStart = int.MaxValue;
+        depthEnd = int.MinValue;
+        ClearBuffers();
+        var transform = Owner.Transform;
+        transform.LocalPosition = Vector3.Zero;
+        transform.LocalRotation = Quaternion.Identity;
+        transform.LocalScale = Vector3.One;
+    }
+
     /// <summary>Takes a draw call out of use: parked for reuse while playing, destroyed otherwise.</summary>
     public static void Destroy(UIDrawCall dc)
     {
@@ -228,9 +240,16 @@ public sealed class UIDrawCall : Component
         int count = verts.size;
         EnsureObjects();
         var mesh = mMesh!;
-        mesh.Clear();
         if (count == 0)
+        {
+            mesh.Clear();
             return;
+        }
+
+        // The same number of quads keeps its triangles; another number starts the mesh over.
+        bool sameQuads = mesh.VertexCount == count && mesh.GetIndexCount(0) == count / 4 * 6;
+        if (!sameQuads)
+            mesh.Clear();
         // Every channel holds one entry per vertex, whatever the batched widgets filled.
         UIGeometry.PadTo(uvs, count, default);
         UIGeometry.PadTo(cols, count, Color.White);
@@ -246,15 +265,13 @@ public sealed class UIDrawCall : Component
         }
 
         mesh.Colors = colors;
-        if (uvs2.size > 0)
-            mesh.Uv2 = Slice(uvs2, count);
-        if (norms is not null && norms.size == count)
-        {
-            mesh.Normals = Slice(norms, count);
-            mesh.Tangents = Slice(tans!, count);
-        }
+        mesh.Uv2 = uvs2.size > 0 ? Slice(uvs2, count) : [];
+        bool withNormals = norms is not null && norms.size == count;
+        mesh.Normals = withNormals ? Slice(norms!, count) : [];
+        mesh.Tangents = withNormals ? Slice(tans!, count) : [];
 
-        mesh.Triangles = GenerateIndexBuffer(count);
+        if (!sameQuads)
+            mesh.Triangles = GenerateIndexBuffer(count);
         ClearBuffers();
     }
 

@@ -91,6 +91,9 @@ public class UIPanel : UIRect
     [NotCopied]
     private SceneObject? mDrawCallRoot;
 
+    [NotCopied]
+    private readonly List<UIDrawCall> mReusable = [];
+
     public int depth
     {
         get => mDepth;
@@ -664,8 +667,9 @@ public class UIPanel : UIRect
 
     private void FillAllDrawCalls()
     {
-        foreach (var dc in drawCalls)
-            UIDrawCall.Destroy(dc);
+        // The previous draw calls are refilled where they fit, so a steady rebuild moves no objects.
+        mReusable.Clear();
+        mReusable.AddRange(drawCalls);
         drawCalls.Clear();
         if (mSortWidgets)
         {
@@ -687,7 +691,7 @@ public class UIPanel : UIRect
             if (widget.batch != UIDrawCallBatch.Static)
             {
                 Flush(ref current);
-                var own = UIDrawCall.Create(this, rootObject, key, widget.batch);
+                var own = TakeDrawCall(rootObject, key, widget.batch);
                 own.depthStart = own.depthEnd = widget.depth;
                 widget.WriteToBuffers(own.verts, own.uvs, own.cols, own.norms, own.tans, own.uvs2);
                 widget.drawCall = own;
@@ -699,7 +703,7 @@ public class UIPanel : UIRect
             if (current is null || !current.key.Equals(key) || current.verts.size + widget.geometry.rtpVerts.size > UIDrawCall.MaxVertices)
             {
                 Flush(ref current);
-                current = UIDrawCall.Create(this, rootObject, key, UIDrawCallBatch.Static);
+                current = TakeDrawCall(rootObject, key, UIDrawCallBatch.Static);
                 current.depthStart = widget.depth;
             }
 
@@ -709,6 +713,21 @@ public class UIPanel : UIRect
         }
 
         Flush(ref current);
+        foreach (var unused in mReusable)
+            UIDrawCall.Destroy(unused);
+        mReusable.Clear();
+    }
+
+    /// <summary>A previous draw call with the same key and batch mode, else a new or parked one.</summary>
+    private UIDrawCall TakeDrawCall(SceneObject rootObject, UIDrawCall.Key key, UIDrawCallBatch batch)
+    {
+        int index = mReusable.FindIndex(dc => dc.batch == batch && dc.key.Equals(key) && dc);
+        if (index < 0)
+            return UIDrawCall.Create(this, rootObject, key, batch);
+        var reused = mReusable[index];
+        mReusable.RemoveAt(index);
+        reused.Reuse();
+        return reused;
     }
 
     private void Flush(ref UIDrawCall? dc)

@@ -31,6 +31,9 @@ public abstract class UIRect : Component
     [NotCopied]
     private UIRoot? mRoot;
 
+    [NotCopied]
+    private Transform? mTrans;
+
     /// <summary>Opacity of this rectangle of its own, from 0 to 1.</summary>
     public abstract float alpha { get; set; }
 
@@ -42,6 +45,9 @@ public abstract class UIRect : Component
 
     /// <summary>Corners in the rect's own space, in the same order.</summary>
     public abstract Vector3[] localCorners { get; }
+
+    /// <summary>The object's transform, looked up once.</summary>
+    public Transform cachedTransform => mTrans ??= Owner.Transform;
 
     public bool isAnchored =>
         leftAnchor.target is not null || rightAnchor.target is not null || bottomAnchor.target is not null || topAnchor.target is not null;

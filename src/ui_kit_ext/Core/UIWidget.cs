@@ -267,7 +267,7 @@ public class UIWidget : UIRect
     {
         get
         {
-            var toWorld = Owner.Transform.LocalToWorldMatrix;
+            var toWorld = cachedTransform.LocalToWorldMatrix;
             var local = localCorners;
             var world = new Vector3[4];
             for (int i = 0; i < 4; i++)
@@ -419,13 +419,14 @@ public class UIWidget : UIRect
     {
         if (hideFlag)
             return false;
-        var transform = Owner.Transform;
+        var transform = cachedTransform;
         mPlayMode = Application.IsPlaying;
         if (mMoved)
         {
             mRotate = true;
             mMatrixFrame = -1;
             transform.HasChanged = false;
+            ComputeLocalToPanel();
             StoreCorners();
         }
         else if (mBatch != UIDrawCallBatch.Static && transform.HasChanged)
@@ -441,8 +442,9 @@ public class UIWidget : UIRect
         }
         else if (!(panel?.widgetsAreStatic ?? false) && transform.HasChanged)
         {
-            mMatrixFrame = -1;
             transform.HasChanged = false;
+            ComputeLocalToPanel();
+            mMatrixFrame = frame;
             var (v0, v1) = PanelCorners();
             if (Vector3.DistanceSquared(mOldV0, v0) > 0.000001f || Vector3.DistanceSquared(mOldV1, v1) > 0.000001f)
             {
@@ -535,11 +537,11 @@ public class UIWidget : UIRect
     {
         if (mBatch == UIDrawCallBatch.Static || drawCall is null || panel is null)
             return;
-        var rotation = Owner.Transform.Rotation;
+        var rotation = cachedTransform.Rotation;
         PlaceOwnDrawCall(rotate: false);
         if (rotation != Quaternion.Identity)
         {
-            RefreshLocalToPanel(-1);
+            ComputeLocalToPanel();
             drawCall.Owner.Transform.Rotation = rotation;
             kRotation = rotation;
         }
@@ -636,7 +638,7 @@ public class UIWidget : UIRect
 
     protected override void OnAnchor()
     {
-        var transform = Owner.Transform;
+        var transform = cachedTransform;
         var parent = transform.Parent;
         var local = transform.LocalPosition;
         var offset = pivotOffset;
@@ -696,20 +698,23 @@ public class UIWidget : UIRect
 
     private void RefreshLocalToPanel(int frame)
     {
-        if (panel is null)
+        if (panel is null || mMatrixFrame == frame)
             return;
-        if (mMatrixFrame != frame)
-        {
-            mLocalToPanel = panel.worldToLocal * Owner.Transform.LocalToWorldMatrix;
-            mMatrixFrame = frame;
-        }
+        ComputeLocalToPanel();
+        mMatrixFrame = frame;
+    }
+
+    private void ComputeLocalToPanel()
+    {
+        if (panel is not null)
+            mLocalToPanel = panel.worldToLocal * cachedTransform.LocalToWorldMatrix;
     }
 
     private void PlaceOwnDrawCall(bool rotate)
     {
-        var widgetTransform = Owner.Transform;
+        var widgetTransform = cachedTransform;
         var target = drawCall!.Owner.Transform;
-        var panelTransform = panel!.Owner.Transform;
+        var panelTransform = panel!.cachedTransform;
         target.LocalPosition = panelTransform.InverseTransformPoint(widgetTransform.Position);
         var inverse = VurnAgent.Vector3_InvScale(panelTransform.LossyScale);
         // A panel scaled to zero has an infinite inverse scale: keep the draw call finite (collapsed) instead of NaN.
@@ -734,6 +739,7 @@ public class UIWidget : UIRect
         mOldV1 = v1;
     }
 
+    /// <summary>The lower-left and upper-right corners in panel space, by the current local-to-panel matrix.</summary>
     private (Vector3 V0, Vector3 V1) PanelCorners()
     {
         if (panel is null)
@@ -741,7 +747,6 @@ public class UIWidget : UIRect
         var offset = pivotOffset;
         float x0 = -offset.X * mWidth;
         float y0 = -offset.Y * mHeight;
-        var toPanel = panel.worldToLocal * Owner.Transform.LocalToWorldMatrix;
-        return (toPanel.MultiplyPoint3x4(new Vector3(x0, y0, 0)), toPanel.MultiplyPoint3x4(new Vector3(x0 + mWidth, y0 + mHeight, 0)));
+        return (mLocalToPanel.MultiplyPoint3x4(new Vector3(x0, y0, 0)), mLocalToPanel.MultiplyPoint3x4(new Vector3(x0 + mWidth, y0 + mHeight, 0)));
     }
 }

@@ -17,6 +17,8 @@ public sealed class Transform : Component
     private long _changedStamp = ++s_changeCounter;
     private long _clearedStamp;
     private SceneObject? _stampedParent;
+    private SceneObject? _cachedParentObject;
+    private Transform? _cachedParent;
 
     public Vector3 LocalPosition
     {
@@ -91,7 +93,15 @@ public sealed class Transform : Component
     {
         get
         {
-            for (var ancestor = Owner.Parent; ancestor is not null; ancestor = ancestor.Parent)
+            // The common case, a parent object with its own transform, is looked up once per parent.
+            var parentObject = Owner.Parent;
+            if (parentObject is not null && ReferenceEquals(parentObject, _cachedParentObject) && _cachedParent is { IsDestroyed: false })
+                return _cachedParent;
+            _cachedParentObject = parentObject;
+            _cachedParent = parentObject?.GetComponent<Transform>();
+            if (_cachedParent is not null)
+                return _cachedParent;
+            for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
             {
                 var transform = ancestor.GetComponent<Transform>();
                 if (transform is not null)
