@@ -8,7 +8,8 @@ namespace CSharpUpdateUI;
 
 /// <summary>
 /// Asks the configuration server for the hot-update address with a signed GET, and asks again
-/// every second after a failure, showing a numbered error text in the tip window, until the
+/// every second after a failure, reporting a numbered error text (the update screen shows it in
+/// its tip window), until the
 /// server answers with success. Main thread; awaited work resumes there.
 /// </summary>
 public static class PlatformApi
@@ -19,6 +20,12 @@ public static class PlatformApi
     private const int EditorGiveUpAttempts = 3;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    /// <summary>
+    /// Raised with the numbered error text after each failed attempt, before the pause; the update
+    /// screen shows it in its tip window. Main thread.
+    /// </summary>
+    public static event Action<string>? AddressRequestFailed;
 
     public static Task InitParameters() => PlatformApiParameters.LoadAllParameters();
 
@@ -127,7 +134,7 @@ public static class PlatformApi
 
     private static async Task ShowErrorAndWait(string message)
     {
-        CSharpHotUpdateView.ShowErroMessageBox(message, null);
+        AddressRequestFailed?.Invoke(message);
         await Task.Delay(RetryDelayMilliseconds);
     }
 

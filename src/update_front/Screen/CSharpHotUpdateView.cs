@@ -25,6 +25,9 @@ public class CSharpHotUpdateView : Component, IDownloadProgressHandler
     [NotCopied]
     private Texture2D? _backgroundImage;
 
+    // The address request sits below the screen: it reports its failures, the screen shows them.
+    static CSharpHotUpdateView() => PlatformApi.AddressRequestFailed += message => ShowErroMessageBox(message, null);
+
     /// <summary>The window the update screen made, or null.</summary>
     internal static CSharapHotUpdataMessageBox? mCSharapHotUpdataMsgBox => _mCSharapHotUpdataMsgBox;
 

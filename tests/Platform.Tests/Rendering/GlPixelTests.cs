@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Rendering;
+using TestSupport;
 
 namespace Platform.Tests.Rendering;
 
@@ -29,11 +30,11 @@ public sealed class GlPixelTests : IDisposable
 
         material.EnableKeyword("_RED");
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
-        var red = Graphics.ReadPixels(target);
+        var red = PixelReadBack.Colors(target);
         material.DisableKeyword("_RED");
         material.EnableKeyword("_GREEN");
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
-        var cyan = Graphics.ReadPixels(target);
+        var cyan = PixelReadBack.Colors(target);
 
         Assert.All(red, c => AssertColor(new Color(1, 0, 0, 1), c));
         Assert.All(cyan, c => AssertColor(new Color(0, 1, 1, 1), c));
@@ -134,9 +135,9 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
-        Assert.All(Graphics.ReadPixels(target), c => AssertColor(new Color(1, 0, 0, 1), c));
-        Assert.All(Graphics.ReadDepth(target), d => Assert.Equal(0.25f, d, 3));
-        Assert.All(Graphics.ReadDepth(depthOnly), d => Assert.Equal(0.5f, d, 3));
+        Assert.All(PixelReadBack.Colors(target), c => AssertColor(new Color(1, 0, 0, 1), c));
+        Assert.All(PixelReadBack.Depths(target), d => Assert.Equal(0.25f, d, 3));
+        Assert.All(PixelReadBack.Depths(depthOnly), d => Assert.Equal(0.5f, d, 3));
     }
 
     [Theory]
@@ -207,7 +208,7 @@ public sealed class GlPixelTests : IDisposable
         cmd.DrawMesh(mesh, Matrix4.Translate(new Vector3(1, 0.5f, 0)), material, 0, 0, block);
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         AssertColor(new Color(0, 1, 0, 1), pixels[(1 * 8) + 1]);
         AssertColor(new Color(0, 1, 0, 1), pixels[(1 * 8) + 6]);
@@ -234,7 +235,7 @@ public sealed class GlPixelTests : IDisposable
         Graphics.InvertCulling = invert;
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
-        Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(expectedRed, c.R));
+        Assert.All(PixelReadBack.Colors(target), c => Assert.Equal(expectedRed, c.R));
     }
 
     [Fact]

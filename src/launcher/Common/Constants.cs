@@ -10,7 +10,7 @@ public static class Constants
     public const string UpdateUrlFile = "UpdateUrl.txt";
     public const string NoDownLoadServerFile = "NoDownLoadServerFile.txt";
 
-    /// <summary>The hot-update address; set by every construction of <see cref="App"/>. Main thread only.</summary>
+    /// <summary>The hot-update address; every new update run (App) sets it. Main thread only.</summary>
     public static string UpdateUrl { get; set; } = string.Empty;
 
     /// <summary>The codec's pass phrases, read from the codec settings (never logged).</summary>
