@@ -24,7 +24,7 @@ internal sealed class StartedBanner : Component
     /// <summary>The banner's UI root, with its panel, background, pulsing mark and two lines of text.</summary>
     public static SceneObject Build()
     {
-        var root = new SceneObject("GameBanner", active: false);
+        var root = new SceneObject("GameBanner", active: false) { Layer = LayerMask.NameToLayer("UI") };
         var uiRoot = root.AddComponent<UIRoot>();
         uiRoot.manualWidth = DesignWidth;
         uiRoot.manualHeight = DesignHeight;
@@ -46,6 +46,7 @@ internal sealed class StartedBanner : Component
         detail.text = $"module: {BuildLabel}   update run {AppInformation.TotalCostMilliseconds} ms";
         root.AddComponent<StartedBanner>()._pulse = pulse;
         root.SetActive(true);
+        UICamera.AddTo(uiRoot, advanced3D: false);
         return root;
     }
 
@@ -60,7 +61,7 @@ internal sealed class StartedBanner : Component
     private static T Widget<T>(string name, SceneObject parent, int depth, Vector3 position)
         where T : UIWidget, new()
     {
-        var sceneObject = new SceneObject(name);
+        var sceneObject = new SceneObject(name) { Layer = parent.Layer };
         sceneObject.SetParent(parent);
         sceneObject.Transform.LocalPosition = position;
         var widget = sceneObject.AddComponent<T>();

@@ -40,10 +40,10 @@ public sealed class WindowInputTests : IDisposable
     [Fact]
     public void ThePointerMovesClicksAButtonInTheWindowAndTurnsTheWheel()
     {
-        var root = new SceneObject("uiroot");
-        root.AddComponent<UIRoot>();
+        var root = new SceneObject("uiroot") { Layer = LayerMask.NameToLayer("UI") };
+        UICamera.AddTo(root.AddComponent<UIRoot>(), advanced3D: false);
         root.AddComponent<UIPanel>();
-        var button = new SceneObject("button");
+        var button = new SceneObject("button") { Layer = root.Layer };
         button.SetParent(root);
         button.Transform.LocalPosition = new Vector3(200, 100, 0);
         var widget = button.AddComponent<UITexture>();

@@ -5,7 +5,7 @@ using TestSupport;
 
 /// <summary>
 /// The UI kit in the real window host (GL under Xvfb): a decoded picture, a sliced sprite and a
-/// label drawn over the pipeline's frame match their reference picture, so texture rows, texture
+/// label drawn by the UI camera through the pipeline match their reference picture, so texture rows, texture
 /// coordinates, slicing and glyphs reach the screen the right way up.
 /// </summary>
 public sealed class WindowPictureTests
@@ -16,9 +16,10 @@ public sealed class WindowPictureTests
     public void TheUiDrawnInTheWindowMatchesItsReferencePicture()
     {
         using var host = WindowHost.Open(320, 180, "ui kit picture test");
-        var root = new SceneObject("uiroot", active: false);
+        var root = new SceneObject("uiroot", active: false) { Layer = LayerMask.NameToLayer("UI") };
         var uiRoot = root.AddComponent<UIRoot>();
         (uiRoot.manualWidth, uiRoot.manualHeight) = (320, 180);
+        uiRoot.scalingStyle = UIRoot.Scaling.Constrained;
         root.AddComponent<UIPanel>();
 
         // Four pixels: red and green on top, blue and white below.
@@ -48,6 +49,7 @@ public sealed class WindowPictureTests
         label.fontSize = 28;
         label.text = "Velmora 更新";
         root.SetActive(true);
+        UICamera.AddTo(uiRoot, advanced3D: false);
 
         host.Step();
         host.Step();
@@ -58,7 +60,7 @@ public sealed class WindowPictureTests
     private static T Add<T>(SceneObject parent, string name, Vector3 position)
         where T : UIWidget, new()
     {
-        var sceneObject = new SceneObject(name);
+        var sceneObject = new SceneObject(name) { Layer = parent.Layer };
         sceneObject.SetParent(parent);
         sceneObject.Transform.LocalPosition = position;
         return sceneObject.AddComponent<T>();

@@ -31,7 +31,7 @@ public sealed class TipWindowTests : IDisposable
 
         Assert.Equal("网络异常, erroCode: 01", TipWindowScene.ShownText());
         Assert.Equal("确定", box.btn_lb!.text);
-        UIClickDispatch.Click(box.btn!.Owner);
+        UICamera.Notify(box.btn!.Owner, "OnClick");
         Assert.False(box.Owner.ActiveSelf);
     }
 
@@ -43,7 +43,7 @@ public sealed class TipWindowTests : IDisposable
         box.ShowMessageBox("first", new MessageButtonEvent("重试", () => ran.Add("first")));
         box.ShowMessageBox("second", new MessageButtonEvent(null, () => ran.Add("second")));
 
-        UIClickDispatch.Click(box.btn!.Owner);
+        UICamera.Notify(box.btn!.Owner, "OnClick");
 
         Assert.Equal(["second"], ran);
         Assert.Equal("重试", box.btn_lb!.text);

@@ -10,7 +10,8 @@ namespace RenderDemo;
 /// </summary>
 public static class RenderDemoScene
 {
-    private const int OverlayLayer = 5;
+    // Not the UI layer (5), which the UI kit's cameras draw.
+    private const int OverlayLayer = 8;
 
     /// <summary>Builds the scene under a root object named "RenderDemo" and returns the root.</summary>
     public static SceneObject Build()
@@ -39,7 +40,7 @@ public static class RenderDemoScene
         var main = Child(root, "Main Camera", new Vector3(0, 4, -8)).AddComponent<Camera>();
         main.Owner.Tag = "MainCamera";
         main.Owner.Transform.LookAt(new Vector3(0, 0.8f, 0));
-        main.CullingMask = LayerMask.Everything & ~(1 << OverlayLayer);
+        main.CullingMask = LayerMask.Everything & ~(1 << OverlayLayer) & ~LayerMask.GetMask("UI");
         main.RenderPostProcessing = true;
         main.ClearFlags = CameraClearFlags.SolidColor;
         main.BackgroundColor = new Color(0.25f, 0.35f, 0.5f, 1);

@@ -6,7 +6,7 @@ namespace Platform;
 /// The engine's host: owns the engine state and the main thread's task queue, and runs the frame
 /// in one place. A frame step, in order: the input of the frame, the work posted to the main
 /// thread, the first-frame callbacks, the fixed steps that fit in the accumulated time, the
-/// per-frame updates, the late updates, the render pipeline, the UI, and the present. The window
+/// per-frame updates, the timed routines, the late updates, the render pipeline, the UI, and the present. The window
 /// host and the headless host differ only in where input comes from and where the frame goes.
 /// Main thread only: the thread that creates the host.
 /// </summary>
@@ -40,7 +40,10 @@ public abstract class EngineHost : IDisposable
         if (elapsedSeconds < 0 || !float.IsFinite(elapsedSeconds))
             elapsedSeconds = 0;
         var time = State.Time;
-        float delta = MathF.Min(elapsedSeconds, time.MaximumDeltaTime);
+        float unscaled = MathF.Min(elapsedSeconds, time.MaximumDeltaTime);
+        float delta = unscaled * time.TimeScale;
+        time.UnscaledDeltaTime = unscaled;
+        time.UnscaledTime += unscaled;
 
         SampleInput(_sample);
         State.Input.Advance(_sample);
@@ -51,6 +54,7 @@ public abstract class EngineHost : IDisposable
         time.DeltaTime = delta;
         time.TimeSinceStart += delta;
         Scene.ForEachLive(static c => c.Update());
+        TimedRoutines.Step();
         Scene.ForEachLive(static c => c.LateUpdate());
 
         BeginDraw();

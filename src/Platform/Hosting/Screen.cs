@@ -24,6 +24,4 @@ internal sealed class ScreenState
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
-
-    public IUIRenderer? UIRenderer { get; set; }
 }

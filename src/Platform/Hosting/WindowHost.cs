@@ -5,18 +5,15 @@ namespace Platform;
 
 /// <summary>
 /// The host in the desktop window: input from the window, the render pipeline on the GL backend
-/// into the window, the UI over it with Raylib's immediate-mode layer, and the present. Frames
+/// into the window (the UI kit's draw calls among the cameras' objects), and the present. Frames
 /// last as long as the window's frame pacing makes them.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
-    private readonly RaylibUIRenderer _ui = new();
-
     private WindowHost()
         : base(queueIsCurrent: true)
     {
         Graphics.Initialize(new GlBackend());
-        UIRenderers.current = _ui;
     }
 
     /// <summary>Opens the window and starts a host in it.</summary>
@@ -83,15 +80,12 @@ public sealed class WindowHost : EngineHost
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _ui.ReleaseDestroyed();
     }
 
     private protected override void Present() => Raylib.EndDrawing();
 
     private protected override void Release()
     {
-        UIRenderers.current = null;
-        _ui.Dispose();
         NativeWindow.Close();
     }
 }

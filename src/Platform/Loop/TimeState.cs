@@ -12,6 +12,12 @@ internal sealed class TimeState
 
     public float DeltaTime { get; set; }
 
+    public float TimeScale { get; set; } = 1f;
+
+    public float UnscaledDeltaTime { get; set; }
+
+    public float UnscaledTime { get; set; }
+
     public float SmoothDeltaTime { get; private set; }
 
     public float TimeSinceStart { get; set; }

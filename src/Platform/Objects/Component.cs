@@ -84,6 +84,23 @@ public abstract class Component
     {
     }
 
+    /// <summary>Starts a timed routine owned by this component (see <see cref="TimedRoutines"/>).</summary>
+    public TimedRoutine StartCoroutine(System.Collections.IEnumerator routine) => TimedRoutines.Start(this, routine);
+
+    public void StopCoroutine(TimedRoutine? routine) => TimedRoutines.Stop(routine);
+
+    public void StopAllCoroutines() => TimedRoutines.StopAll(this);
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    /// <summary>The application is about to quit; the scene is still whole.</summary>
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
     protected virtual void OnDisable()
     {
     }

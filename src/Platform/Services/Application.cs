@@ -66,6 +66,21 @@ public static class Application
     /// <summary>Asks the host to end the application with this exit code. Any thread.</summary>
     public static void Quit(int exitCode = 0) => State.RequestQuit(exitCode);
 
+    /// <summary>Whether the application is in the background, as the host last reported.</summary>
+    public static bool IsPaused => State.IsPaused;
+
+    /// <summary>The host reports going to the background or coming back: live components hear it once per change. Main thread.</summary>
+    public static void NotifyPause(bool paused)
+    {
+        if (State.IsPaused == paused)
+            return;
+        State.IsPaused = paused;
+        Scene.ForEachLive(c => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>The host reports that the application quits: live components hear it before the scene goes. Main thread.</summary>
+    public static void NotifyQuitting() => Scene.ForEachLive(static c => c.OnApplicationQuit());
+
     private static NetworkReachability QueryInterfaces()
     {
         foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())

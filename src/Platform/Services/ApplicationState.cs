@@ -16,6 +16,8 @@ internal sealed class ApplicationState
 
     public bool IsPlaying { get; set; } = true;
 
+    public bool IsPaused { get; set; }
+
     public Func<NetworkReachability>? ReachabilityProvider { get; set; }
 
     public int? RequestedExitCode { get; private set; }

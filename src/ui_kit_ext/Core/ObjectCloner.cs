@@ -28,7 +28,7 @@ public static class ObjectCloner
 
     private static SceneObject CopyTree(SceneObject original, string name, Dictionary<object, object> map)
     {
-        var copy = new SceneObject(name, active: false);
+        var copy = new SceneObject(name, active: false) { Layer = original.Layer, Tag = original.Tag };
         map[original] = copy;
         foreach (var component in original.Components)
         {

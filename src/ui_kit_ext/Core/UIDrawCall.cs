@@ -2,26 +2,401 @@ using System.Numerics;
 using Platform;
 using Platform.Rendering;
 
-/// <summary>One batch of quads in screen pixels that share a texture.</summary>
-public sealed class UIDrawCall(Texture2D? texture)
+/// <summary>
+/// One batch of a panel's widgets as a scene object: a mesh (positions, uvs, a second uv set,
+/// colours, 16-bit indices) drawn with a material by the UI camera through the render pipeline.
+/// Static batches keep an identity transform under their panel's draw-call root; a widget's own
+/// draw call follows the widget. Draw calls that go out of use are parked on
+/// <see cref="inactiveList"/> and reused. Main thread only.
+/// </summary>
+public sealed class UIDrawCall : Component
 {
-    public readonly List<Vector3> verts = [];
-    public readonly List<Vector2> uvs = [];
-    public readonly List<Color> cols = [];
+    /// <summary>Most vertices one draw call holds (16-bit indices).</summary>
+    public const int MaxVertices = 65000;
 
-    public Texture2D? texture { get; } = texture;
-
-    public void Add(UIGeometry geometry, float panelAlpha)
+    public enum Clipping
     {
-        int first = cols.Count;
-        geometry.WriteToBuffers(verts, uvs, cols);
-        for (int i = first; i < cols.Count; i++)
-            cols[i] = cols[i].WithAlpha(cols[i].A * panelAlpha);
+        None = 0,
+        TextureMask = 1,
+        SoftClip = 3,
+        ConstrainButDontClip = 4,
     }
 
-    public void Submit(IUIRenderer renderer)
+    public delegate void OnRenderCallback(Material material);
+
+    public static readonly List<UIDrawCall> activeList = [];
+    public static readonly List<UIDrawCall> inactiveList = [];
+
+    private static readonly int[] ClipRange = [Shader.PropertyToID("_ClipRange0"), Shader.PropertyToID("_ClipRange1"), Shader.PropertyToID("_ClipRange2"), Shader.PropertyToID("_ClipRange4")];
+    private static readonly int[] ClipArgs = [Shader.PropertyToID("_ClipArgs0"), Shader.PropertyToID("_ClipArgs1"), Shader.PropertyToID("_ClipArgs2"), Shader.PropertyToID("_ClipArgs3")];
+    private static readonly int MainTex = Shader.PropertyToID("_MainTex");
+    private static readonly int MaskTex = Shader.PropertyToID("_MaskTex");
+    private static readonly int ClipTex = Shader.PropertyToID("_ClipTex");
+    private static readonly List<int[]> IndexCache = [];
+
+    public readonly BetterList<Vector3> verts = new();
+    public readonly BetterList<Vector2> uvs = new();
+    public readonly BetterList<Vector2> uvs2 = new();
+    public readonly BetterList<Color> cols = new();
+    public BetterList<Vector3>? norms;
+    public BetterList<Vector4>? tans;
+
+    public int depthStart = int.MaxValue;
+    public int depthEnd = int.MinValue;
+    public UIPanel? panel;
+    public UIDrawCallBatch batch;
+
+    /// <summary>Called with the material before each upload of clip parameters.</summary>
+    public OnRenderCallback? onRender;
+
+    private Mesh? mMesh;
+    private MeshFilter? mFilter;
+    private MeshRenderer? mRenderer;
+    private Material? mDynamicMat;
+    private Shader? mMaterialShader;
+    private int mClipCount = -1;
+    private bool mTextureClip;
+    private int mRenderQueue = 3000;
+    private int mSortingOrder;
+
+    /// <summary>What widgets must share to be batched into this draw call.</summary>
+    public Key key { get; private set; }
+
+    public Material? baseMaterial => key.Material;
+
+    public Texture2D? mainTexture => key.Texture;
+
+    public Texture2D? maskTexture => key.Mask;
+
+    public Material? dynamicMaterial => mDynamicMat;
+
+    public MeshRenderer? renderer => mRenderer;
+
+    public Mesh? mesh => mMesh;
+
+    public int renderQueue
     {
-        if (verts.Count > 0)
-            renderer.DrawQuads(texture, verts, uvs, cols);
+        get => mRenderQueue;
+        set
+        {
+            mRenderQueue = value;
+            if (mDynamicMat is not null)
+                mDynamicMat.RenderQueue = value;
+        }
+    }
+
+    public int sortingOrder
+    {
+        get => mSortingOrder;
+        set
+        {
+            mSortingOrder = value;
+            if (mRenderer is not null)
+                mRenderer.SortingOrder = value;
+        }
+    }
+
+    /// <summary>How many triangles the draw call draws.</summary>
+    public int triangles => mMesh is null ? 0 : mMesh.GetIndexCount(0) / 3;
+
+    /// <summary>Active draw calls, every panel's.</summary>
+    public static IReadOnlyList<UIDrawCall> list => activeList;
+
+    /// <summary>A draw call for a panel under its draw-call root, reused from the inactive list when one is parked.</summary>
+    public static UIDrawCall Create(UIPanel panel, SceneObject drawCallRoot, Key key, UIDrawCallBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        ArgumentNullException.ThrowIfNull(drawCallRoot);
+        UIDrawCall? dc = null;
+        for (int i = inactiveList.Count - 1; i >= 0; i--)
+        {
+            if (inactiveList[i] is { IsDestroyed: false } parked && parked.Owner is { IsDestroyed: false })
+            {
+                dc = parked;
+                inactiveList.RemoveAt(i);
+                break;
+            }
+
+            inactiveList.RemoveAt(i);
+        }
+
+        if (dc is null)
+        {
+            var sceneObject = new SceneObject("_UIDrawCall");
+            dc = sceneObject.AddComponent<UIDrawCall>();
+        }
+
+        var owner = dc.Owner;
+        owner.Name = "_UIDrawCall [" + (key.Texture is null ? "white" : "texture") + "]";
+        owner.Layer = drawCallRoot.Layer;
+        owner.SetParent(drawCallRoot);
+        owner.Transform.LocalPosition = Vector3.Zero;
+        owner.Transform.LocalRotation = Quaternion.Identity;
+        owner.Transform.LocalScale = Vector3.One;
+        owner.SetActive(true);
+        dc.panel = panel;
+        dc.batch = batch;
+        dc.depthStart = int.MaxValue;
+        dc.depthEnd = int.MinValue;
+        if (!dc.key.Equals(key))
+        {
+            dc.key = key;
+            dc.mClipCount = -1;
+        }
+
+        if (panel.generateNormals)
+        {
+            dc.norms ??= new BetterList<Vector3>();
+            dc.tans ??= new BetterList<Vector4>();
+        }
+        else
+        {
+            dc.norms = null;
+            dc.tans = null;
+        }
+
+        activeList.Add(dc);
+        return dc;
+    }
+
+    /// <summary>Starts refilling a draw call of the same panel and key: its buffers empty, its object where it is.</summary>
+    public void Reuse()
+    {
+        depthStart = int.MaxValue;
+        depthEnd = int.MinValue;
+        ClearBuffers();
+        var transform = Owner.Transform;
+        transform.LocalPosition = Vector3.Zero;
+        transform.LocalRotation = Quaternion.Identity;
+        transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Takes a draw call out of use: parked for reuse while playing, destroyed otherwise.</summary>
+    public static void Destroy(UIDrawCall dc)
+    {
+        ArgumentNullException.ThrowIfNull(dc);
+        dc.onRender = null;
+        bool wasActive = activeList.Remove(dc);
+        if (!dc || dc.Owner.IsDestroyed)
+            return;
+        if (Application.IsPlaying)
+        {
+            if (!wasActive)
+                return;
+            dc.ClearBuffers();
+            dc.mMesh?.Clear();
+            dc.Owner.SetParent(null);
+            dc.Owner.SetActive(false);
+            if (dc.mRenderer is not null)
+                dc.mRenderer.Enabled = true;
+            inactiveList.Add(dc);
+        }
+        else
+        {
+            dc.Owner.Destroy();
+        }
+    }
+
+    /// <summary>Drops a parked draw call for good.</summary>
+    public static void Forget(UIDrawCall dc)
+    {
+        inactiveList.Remove(dc);
+        activeList.Remove(dc);
+        if (dc && !dc.Owner.IsDestroyed)
+            dc.Owner.Destroy();
+    }
+
+    /// <summary>Indices of two triangles per quad for a vertex count, shared between draw calls.</summary>
+    public static int[] GenerateIndexBuffer(int vertexCount)
+    {
+        foreach (int[] cached in IndexCache)
+        {
+            if (cached.Length == vertexCount / 4 * 6)
+                return cached;
+        }
+
+        int quads = vertexCount / 4;
+        int[] indices = new int[quads * 6];
+        for (int q = 0, i = 0; q < quads; q++)
+        {
+            int v = q * 4;
+            indices[i++] = v;
+            indices[i++] = v + 1;
+            indices[i++] = v + 2;
+            indices[i++] = v + 2;
+            indices[i++] = v + 3;
+            indices[i++] = v;
+        }
+
+        if (IndexCache.Count > 10)
+            IndexCache.RemoveAt(0);
+        IndexCache.Add(indices);
+        return indices;
+    }
+
+    /// <summary>Uploads the collected buffers as the mesh; colours take the panel's alpha.</summary>
+    public void UpdateGeometry(float panelAlpha)
+    {
+        int count = verts.size;
+        EnsureObjects();
+        var mesh = mMesh!;
+        if (count == 0)
+        {
+            mesh.Clear();
+            return;
+        }
+
+        // The same number of quads keeps its triangles; another number starts the mesh over.
+        bool sameQuads = mesh.VertexCount == count && mesh.GetIndexCount(0) == count / 4 * 6;
+        if (!sameQuads)
+            mesh.Clear();
+        // Every channel holds one entry per vertex, whatever the batched widgets filled.
+        UIGeometry.PadTo(uvs, count, default);
+        UIGeometry.PadTo(cols, count, Color.White);
+        if (uvs2.size > 0)
+            UIGeometry.PadTo(uvs2, count, default);
+        mesh.SetVertices(verts.AsSpan());
+        mesh.SetUVs(0, uvs.AsSpan()[..count]);
+        if (panelAlpha < 1f)
+        {
+            var colors = cols.AsSpan()[..count];
+            for (int i = 0; i < colors.Length; i++)
+                colors[i] = colors[i].WithAlpha(colors[i].A * panelAlpha);
+        }
+
+        mesh.SetColors(cols.AsSpan()[..count]);
+        mesh.SetUVs(1, uvs2.size > 0 ? uvs2.AsSpan()[..count] : []);
+        bool withNormals = norms is not null && norms.size == count;
+        mesh.Normals = withNormals ? Slice(norms!, count) : [];
+        mesh.Tangents = withNormals ? Slice(tans!, count) : [];
+        if (!sameQuads)
+            mesh.Triangles = GenerateIndexBuffer(count);
+        ClearBuffers();
+    }
+
+    /// <summary>
+    /// Picks the shader variant for the clip count and writes the clip parameters in the panel's
+    /// space: centre and inverse half size per clipping panel (up to four), softness as sharpness.
+    /// </summary>
+    public void SetClipping(UIPanel owner, int clipCount, Vector4 region, Vector2 softness, Texture2D? clipTexture)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        bool textureClip = owner.clipping == Clipping.TextureMask && clipTexture is not null;
+        if (mDynamicMat is null || clipCount != mClipCount || textureClip != mTextureClip)
+            RebuildMaterial(clipCount, textureClip);
+        var material = mDynamicMat!;
+        // A picture destroyed since the material was made draws as plain white.
+        material.SetTexture(MainTex, Picture(key.Texture));
+        if (textureClip)
+        {
+            material.SetTexture(ClipTex, Picture(clipTexture));
+            SetClipRegion(material, 0, region, Vector2.Zero, 0f);
+        }
+        else
+        {
+            int index = 0;
+            for (var p = owner; p is not null && index < ClipRange.Length; p = p.parentPanel)
+            {
+                if (p.clipping != Clipping.SoftClip)
+                    continue;
+                // Regions of parent panels are moved into this panel's space.
+                var r = p.finalClipRegion;
+                var centre = owner.worldToLocal.MultiplyPoint3x4(p.Owner.Transform.TransformPoint(new Vector3(r.X, r.Y, 0)));
+                float angle = ReferenceEquals(p, owner) ? 0f : owner.Owner.Transform.EulerAngles.Z - p.Owner.Transform.EulerAngles.Z;
+                SetClipRegion(material, index++, new Vector4(centre.X, centre.Y, r.Z, r.W), p.clipSoftness, angle);
+            }
+        }
+
+        onRender?.Invoke(material);
+    }
+
+    protected override void OnDestroy()
+    {
+        activeList.Remove(this);
+        inactiveList.Remove(this);
+        mMesh?.Destroy();
+        mDynamicMat?.Destroy();
+        verts.Release();
+        uvs.Release();
+        uvs2.Release();
+        cols.Release();
+    }
+
+    private static Texture2D Picture(Texture2D? texture) => texture is { IsDestroyed: false } ? texture : Texture2D.WhiteTexture;
+
+    private static T[] Slice<T>(BetterList<T> list, int count)
+    {
+        var array = new T[count];
+        Array.Copy(list.buffer!, array, count);
+        return array;
+    }
+
+    private static void SetClipRegion(Material material, int index, Vector4 region, Vector2 softness, float angle)
+    {
+        float hx = MathF.Max(region.Z / 2f, 0.0001f);
+        float hy = MathF.Max(region.W / 2f, 0.0001f);
+        var sharpness = new Vector2(softness.X > 0f ? hx / softness.X : 1000f, softness.Y > 0f ? hy / softness.Y : 1000f);
+        float b = angle * (-MathF.PI / 180f);
+        material.SetVector(ClipRange[index], new Vector4(-region.X / hx, -region.Y / hy, 1f / hx, 1f / hy));
+        material.SetVector(ClipArgs[index], new Vector4(sharpness.X, sharpness.Y, MathF.Sin(b), MathF.Cos(b)));
+    }
+
+    private void ClearBuffers()
+    {
+        verts.Clear();
+        uvs.Clear();
+        uvs2.Clear();
+        cols.Clear();
+        norms?.Clear();
+        tans?.Clear();
+    }
+
+    private void EnsureObjects()
+    {
+        mMesh ??= new Mesh { Name = "[Vurn] UI mesh", IndexFormat = IndexFormat.UInt16 };
+        mFilter ??= Owner.GetComponent<MeshFilter>() ?? Owner.AddComponent<MeshFilter>();
+        mFilter.SharedMesh = mMesh;
+        mRenderer ??= Owner.GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
+        mRenderer.CastShadows = false;
+        mRenderer.ReceiveShadows = false;
+        mRenderer.SortingOrder = mSortingOrder;
+        if (mDynamicMat is null)
+            RebuildMaterial(Math.Max(mClipCount, 0), mTextureClip);
+    }
+
+    private void RebuildMaterial(int clipCount, bool textureClip)
+    {
+        mClipCount = clipCount;
+        mTextureClip = textureClip;
+        var shader = UIShaders.Find(key.Shader?.Name ?? key.Material?.Shader.Name, clipCount, textureClip);
+        if (mDynamicMat is null || mMaterialShader != shader)
+        {
+            mDynamicMat?.Destroy();
+            mDynamicMat = key.Material is { } baseMat ? new Material(baseMat) { Shader = shader } : new Material(shader);
+            mDynamicMat.Name = "[Vurn] " + shader.Name;
+            mDynamicMat.HideFlags = HideFlags.DontSave | HideFlags.NotEditable;
+            mMaterialShader = shader;
+        }
+
+        mDynamicMat.RenderQueue = mRenderQueue;
+        mDynamicMat.SetTexture(MainTex, Picture(key.Texture));
+        mDynamicMat.SetTexture(MaskTex, Picture(key.Mask));
+        if (mRenderer is not null)
+            mRenderer.SharedMaterial = mDynamicMat;
+        else if (Owner.GetComponent<MeshRenderer>() is { } existing)
+            existing.SharedMaterial = mDynamicMat;
+    }
+
+    /// <summary>The batching key: material, texture, shader and mask texture, compared by reference.</summary>
+    public readonly record struct Key(Material? Material, Texture2D? Texture, Shader? Shader, Texture2D? Mask)
+    {
+        public bool Equals(Key other) =>
+            ReferenceEquals(Material, other.Material) && ReferenceEquals(Texture, other.Texture) && ReferenceEquals(Shader, other.Shader) && ReferenceEquals(Mask, other.Mask);
+
+        public override int GetHashCode() => HashCode.Combine(
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material),
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture),
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Shader),
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mask));
     }
 }

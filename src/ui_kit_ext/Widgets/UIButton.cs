@@ -8,6 +8,7 @@ public class UIButton : Component
 
     public bool isEnabled { get; set; } = true;
 
+    /// <summary>The click notification: runs the click actions.</summary>
     public void OnClick()
     {
         if (!isEnabled)

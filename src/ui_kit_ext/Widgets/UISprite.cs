@@ -1,11 +1,18 @@
 using System.Numerics;
 using Platform.Rendering;
 
-/// <summary>An image widget that shows one named sprite of an atlas.</summary>
+/// <summary>An image widget that shows one named sprite of an atlas, optionally under a mask texture.</summary>
 public class UISprite : UIBasicSprite
 {
     protected UIAtlas? mAtlas;
     protected string mSpriteName = string.Empty;
+    protected Texture2D? mMaskTexture;
+
+    [NotCopied]
+    protected UISpriteData? mSprite;
+
+    [NotCopied]
+    protected bool mSpriteSet;
 
     public UIAtlas? atlas
     {
@@ -14,7 +21,10 @@ public class UISprite : UIBasicSprite
         {
             if (ReferenceEquals(mAtlas, value))
                 return;
+            RemoveFromPanel();
             mAtlas = value;
+            mSprite = null;
+            mSpriteSet = false;
             MarkAsChanged();
         }
     }
@@ -24,56 +34,154 @@ public class UISprite : UIBasicSprite
         get => mSpriteName;
         set
         {
-            value ??= string.Empty;
-            if (mSpriteName == value)
+            if (string.IsNullOrEmpty(value))
+            {
+                if (string.IsNullOrEmpty(mSpriteName))
+                    return;
+                mSpriteName = string.Empty;
+            }
+            else if (mSpriteName != value)
+            {
+                mSpriteName = value;
+            }
+            else
+            {
                 return;
-            mSpriteName = value;
+            }
+
+            mSprite = null;
+            MarkAsChanged();
+            mSpriteSet = false;
+            SetNeedUpdateForHud(true);
+        }
+    }
+
+    /// <summary>A texture whose alpha masks the sprite over the whole quad (simple sprites only).</summary>
+    public Texture2D? maskTexture
+    {
+        get => mMaskTexture;
+        set
+        {
+            if (ReferenceEquals(mMaskTexture, value))
+                return;
+            mMaskTexture = value;
+            RemoveFromPanel();
             MarkAsChanged();
         }
     }
 
-    public UISpriteData? GetAtlasSprite() => mAtlas?.GetSprite(mSpriteName);
+    public bool shouldBeMasked => mType == Type.Simple;
+
+    public GradientType Gradient
+    {
+        get => mGradient;
+        set
+        {
+            if (mGradient == value)
+                return;
+            mGradient = value;
+            MarkAsChanged();
+        }
+    }
+
+    public Color gradientTop
+    {
+        get => mGradientTop;
+        set => SetGradientColor(ref mGradientTop, value, GradientType.Vertically);
+    }
+
+    public Color gradientBottom
+    {
+        get => mGradientBottom;
+        set => SetGradientColor(ref mGradientBottom, value, GradientType.Vertically);
+    }
+
+    public Color gradientLeft
+    {
+        get => mGradientLeft;
+        set => SetGradientColor(ref mGradientLeft, value, GradientType.Horizontally);
+    }
+
+    public Color gradientRight
+    {
+        get => mGradientRight;
+        set => SetGradientColor(ref mGradientRight, value, GradientType.Horizontally);
+    }
 
     public override Texture2D? mainTexture => mAtlas?.texture;
+
+    public override Texture2D? batchMask => mMaskTexture is { IsDestroyed: false } ? mMaskTexture : null;
+
+    public override Material? material
+    {
+        get => mAtlas?.spriteMaterial;
+        set => throw new NotSupportedException("A sprite draws with its atlas's material.");
+    }
+
+    public override float pixelSize => mAtlas?.pixelSize ?? 1f;
 
     public override Vector4 border =>
         GetAtlasSprite() is { } s ? new Vector4(s.borderLeft, s.borderBottom, s.borderRight, s.borderTop) : Vector4.Zero;
 
-    protected override Vector4 outerUV
+    protected override bool hasMaskUVs => batchMask is not null && shouldBeMasked;
+
+    public UISpriteData? GetAtlasSprite()
     {
-        get
+        if (!mSpriteSet)
+            mSprite = null;
+        if (mSprite is null && mAtlas is not null)
         {
-            if (GetAtlasSprite() is not { } s || mainTexture is not { } texture)
-                return new Vector4(0, 0, 1, 1);
-            return VurnMath.ConvertToTexCoords(new Vector4(s.x, s.y, s.x + s.width, s.y + s.height), texture.Width, texture.Height);
+            mSprite = mAtlas.GetSprite(mSpriteName);
+            mSpriteSet = mSprite is not null;
         }
+
+        return mSprite;
     }
 
-    protected override Vector4 innerUV
+    /// <summary>Sets the sprite data directly (and the name with it).</summary>
+    public void SetAtlasSprite(UISpriteData? sprite)
     {
-        get
-        {
-            if (GetAtlasSprite() is not { } s || mainTexture is not { } texture)
-                return outerUV;
-            return VurnMath.ConvertToTexCoords(
-                new Vector4(s.x + s.borderLeft, s.y + s.borderTop, s.x + s.width - s.borderRight, s.y + s.height - s.borderBottom),
-                texture.Width,
-                texture.Height);
-        }
+        mChanged = true;
+        mSprite = sprite;
+        mSpriteSet = sprite is not null;
+        if (sprite is not null)
+            mSpriteName = sprite.name;
+        MarkAsChanged();
+        SetNeedUpdateForHud(true);
     }
 
-    /// <summary>Takes the sprite's size in pixels.</summary>
+    /// <summary>Takes the sprite's size in UI units.</summary>
     public override void MakePixelPerfect()
     {
         if (GetAtlasSprite() is not { } sprite)
             return;
-        width = sprite.width;
-        height = sprite.height;
+        if (mType is Type.Simple or Type.Filled or Type.Quarter or Type.Y_Sym or Type.X_Sym || !sprite.hasBorder)
+        {
+            int w = (int)MathF.Round(sprite.width * pixelSize);
+            int h = (int)MathF.Round(sprite.height * pixelSize);
+            SetDimensions(w, h);
+        }
     }
 
-    public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    public override void OnFill(BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols, BetterList<Vector2> uvs2)
     {
-        if (GetAtlasSprite() is not null)
-            base.OnFill(verts, uvs, cols);
+        if (GetAtlasSprite() is not { } s || mainTexture is not { } texture)
+            return;
+        var outerPixels = new Rect(s.x, s.y, s.width, s.height);
+        var innerPixels = new Rect(s.x + s.borderLeft, s.y + s.borderTop, s.width - s.borderLeft - s.borderRight, s.height - s.borderBottom - s.borderTop);
+        var outer = mType == Type.Simple
+            ? VurnMath.ConvertToTexCoordsOriginal(outerPixels, texture.Width, texture.Height)
+            : VurnMath.ConvertToTexCoords(outerPixels, texture.Width, texture.Height);
+        var inner = VurnMath.ConvertToTexCoords(innerPixels, texture.Width, texture.Height);
+        Fill(verts, uvs, cols, outer, inner, uvs2);
+    }
+
+    private void SetGradientColor(ref Color field, Color value, GradientType showsIn)
+    {
+        if (field == value)
+            return;
+        field = value;
+        if (mGradient == showsIn)
+            MarkAsChanged();
     }
 }

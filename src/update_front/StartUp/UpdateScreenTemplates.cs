@@ -21,7 +21,7 @@ public static class UpdateScreenTemplates
 
     private static SceneObject BuildUpdateScreen()
     {
-        var root = new SceneObject(GameEntry.ScreenTemplate, active: false);
+        var root = new SceneObject(GameEntry.ScreenTemplate, active: false) { Layer = StartScene.UiLayer };
         root.AddComponent<UIPanel>();
 
         var background = Widget<UITexture>("background", root, depth: 0, Vector3.Zero);
@@ -59,7 +59,7 @@ public static class UpdateScreenTemplates
 
     private static SceneObject BuildTipWindow()
     {
-        var root = new SceneObject(CSharapHotUpdataMessageBox.TemplateName, active: false);
+        var root = new SceneObject(CSharapHotUpdataMessageBox.TemplateName, active: false) { Layer = StartScene.UiLayer };
         root.AddComponent<UIPanel>().depth = 10;
         var container = Child("container", root, Vector3.Zero);
         Sliced(Widget<UISprite>("bg", container, depth: 0, Vector3.Zero), "window", 640, 300);
@@ -79,7 +79,7 @@ public static class UpdateScreenTemplates
 
     private static SceneObject Child(string name, SceneObject parent, Vector3 position)
     {
-        var child = new SceneObject(name);
+        var child = new SceneObject(name) { Layer = parent.Layer };
         child.SetParent(parent);
         child.Transform.LocalPosition = position;
         return child;

@@ -8,6 +8,8 @@ namespace Platform.Rendering;
 public abstract class RenderResource
 {
     private static readonly List<RenderResource> PendingDestruction = [];
+    private static int s_lastInstanceId;
+    private readonly int _instanceId = Interlocked.Increment(ref s_lastInstanceId);
 
     public string Name { get; set; } = string.Empty;
 
@@ -17,6 +19,9 @@ public abstract class RenderResource
 
     /// <summary>Whether destruction at the end of the frame has been asked for.</summary>
     public bool IsDestroyPending { get; private set; }
+
+    /// <summary>A number that tells this resource from every other one for the life of the process.</summary>
+    public int GetInstanceID() => _instanceId;
 
     public static implicit operator bool(RenderResource? resource) => resource is { IsDestroyed: false };
 

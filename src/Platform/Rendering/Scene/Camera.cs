@@ -132,6 +132,38 @@ public sealed class Camera : Component
         return projection;
     }
 
+    /// <summary>A world point in screen pixels (origin bottom-left) with z the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = WorldToCameraMatrix.MultiplyPoint3x4(world);
+        var clip = ProjectionMatrix * new Vector4(view, 1f);
+        float w = clip.W == 0 ? 1e-7f : clip.W;
+        return new Vector3((clip.X / w * 0.5f + 0.5f) * PixelWidth, (clip.Y / w * 0.5f + 0.5f) * PixelHeight, -view.Z);
+    }
+
+    /// <summary>A screen point in pixels (origin bottom-left) at z units in front of the camera, in world space.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var inverse = ProjectionMatrix.Inverse;
+        float x = screen.X / Math.Max(1, PixelWidth) * 2f - 1f;
+        float y = screen.Y / Math.Max(1, PixelHeight) * 2f - 1f;
+        var near = inverse * new Vector4(x, y, -1f, 1f);
+        var far = inverse * new Vector4(x, y, 1f, 1f);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        // View space looks down -z: the point at the asked distance on the line through a and b.
+        float t = b.Z == a.Z ? 0f : (-screen.Z - a.Z) / (b.Z - a.Z);
+        return CameraToWorldMatrix.MultiplyPoint3x4(a + ((b - a) * t));
+    }
+
+    /// <summary>The world ray from the camera through a screen point in pixels (origin bottom-left).</summary>
+    public Physics.Ray ScreenPointToRay(Vector2 screen)
+    {
+        var from = ScreenToWorldPoint(new Vector3(screen, NearClipPlane));
+        var to = ScreenToWorldPoint(new Vector3(screen, FarClipPlane));
+        return new Physics.Ray(from, to - from);
+    }
+
     /// <summary>Takes over every setting of another camera (not its object, transform or stack).</summary>
     public void CopyFrom(Camera other)
     {

@@ -8,18 +8,100 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class Transform : Component
 {
-    public Vector3 LocalPosition { get; set; }
+    // Change stamps from one process-wide counter: a transform has changed when it or an ancestor
+    // was changed after its flag was last cleared.
+    private static long s_changeCounter;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private long _changedStamp = ++s_changeCounter;
+    private long _clearedStamp;
+    private SceneObject? _stampedParent;
+    private SceneObject? _cachedParentObject;
+    private Transform? _cachedParent;
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkChanged();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            MarkChanged();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>
+    /// Whether the transform, an ancestor's transform or the parent object changed since the flag was
+    /// last set to false. Nothing clears it but its readers.
+    /// </summary>
+    public bool HasChanged
+    {
+        get
+        {
+            if (_stampedParent != Owner.Parent)
+            {
+                _stampedParent = Owner.Parent;
+                MarkChanged();
+            }
+
+            return LatestChange > _clearedStamp;
+        }
+
+        set
+        {
+            _stampedParent = Owner.Parent;
+            if (value)
+                MarkChanged();
+            else
+                _clearedStamp = s_changeCounter;
+        }
+    }
+
+    private long LatestChange
+    {
+        get
+        {
+            long latest = _changedStamp;
+            for (var parent = Parent; parent is not null; parent = parent.Parent)
+                latest = Math.Max(latest, parent._changedStamp);
+            return latest;
+        }
+    }
 
     /// <summary>The transform of the nearest ancestor object that has one.</summary>
     public Transform? Parent
     {
         get
         {
-            for (var ancestor = Owner.Parent; ancestor is not null; ancestor = ancestor.Parent)
+            // The common case, a parent object with its own transform, is looked up once per parent.
+            var parentObject = Owner.Parent;
+            if (parentObject is not null && ReferenceEquals(parentObject, _cachedParentObject) && _cachedParent is { IsDestroyed: false })
+                return _cachedParent;
+            _cachedParentObject = parentObject;
+            _cachedParent = parentObject?.GetComponent<Transform>();
+            if (_cachedParent is not null)
+                return _cachedParent;
+            for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
             {
                 var transform = ancestor.GetComponent<Transform>();
                 if (transform is not null)
@@ -90,4 +172,16 @@ public sealed class Transform : Component
     }
 
     public void LookAt(Vector3 target) => Forward = target - Position;
+
+    /// <summary>Turns the object by <paramref name="angle"/> degrees about a world axis through a world point, moving it around the point.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        if (axis == Vector3.Zero)
+            return;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * (MathF.PI / 180f));
+        Position = point + turn.Rotate(Position - point);
+        Rotation = Quaternion.Normalize(turn * Rotation);
+    }
+
+    private void MarkChanged() => _changedStamp = ++s_changeCounter;
 }

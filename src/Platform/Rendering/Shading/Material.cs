@@ -103,6 +103,9 @@ public sealed class Material : RenderResource, IShaderPropertyHolder
 
     public int FindPass(string name) => _shader.FindPass(name);
 
+    /// <summary>A tag of the material's shader (see <see cref="Shader.GetTag"/>).</summary>
+    public string GetTag(string tag, bool searchFallbacks, string defaultValue = "") => _shader.GetTag(tag, searchFallbacks, defaultValue);
+
     internal PassState CachedState(ShaderPass pass, PassStateTemplate template)
     {
         _states ??= [];

@@ -26,6 +26,29 @@ public sealed partial class Shader : RenderResource
 
     public int RenderQueue { get; }
 
+    /// <summary>The shader that answers for tags this one lacks, by name, or null.</summary>
+    public string? FallbackName { get; internal init; }
+
+    /// <summary>
+    /// The value of a tag: from the first pass that has it, else (when asked) from the fallback
+    /// shaders in turn, else <paramref name="defaultValue"/>. A fallback chain that loops ends.
+    /// </summary>
+    public string GetTag(string tag, bool searchFallbacks, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        var visited = new HashSet<Shader>(ReferenceEqualityComparer.Instance);
+        for (Shader? shader = this; shader is not null && visited.Add(shader); shader = searchFallbacks && shader.FallbackName is { } next ? Find(next) : null)
+        {
+            foreach (var pass in shader._passes)
+            {
+                if (pass.Tags.TryGetValue(tag, out string? value))
+                    return value;
+            }
+        }
+
+        return defaultValue;
+    }
+
     internal PropertySheet Defaults { get; }
 
     /// <summary>The shader of that name from the shipped shader files, then the game's, or null when none declares it.</summary>

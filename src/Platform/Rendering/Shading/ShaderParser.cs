@@ -7,7 +7,8 @@ namespace Platform.Rendering;
 /// <summary>
 /// Reads a shader file: GLSL 330 with directive lines. <c>#shader NAME</c> names it;
 /// <c>#keywords A B</c> declares keywords that become <c>#define</c> variants; <c>#queue N</c> sets
-/// the materials' default render queue; <c>#default PROPERTY x [y z w] | white | black</c>
+/// the materials' default render queue; <c>#fallback NAME</c> names the shader whose tags stand in
+/// for tags this one lacks; <c>#default PROPERTY x [y z w] | white | black</c>
 /// gives a property default; <c>#include "FILE.glslinc"</c> inserts a shared file; <c>#pass NAME</c>
 /// starts a pass, followed by <c>#tags KEY=VALUE ...</c>, <c>#blend off | SRC DST [, SRCA DSTA]</c>,
 /// <c>#blendop OP [, OPA]</c>, <c>#zwrite on|off</c>, <c>#zclip on|off</c>, <c>#ztest FUNCTION</c>, <c>#cull back|front|off</c>,
@@ -77,6 +78,7 @@ internal static class ShaderParser
         private readonly PropertySheet _defaults = new();
         private string? _name;
         private int _queue = 2000;
+        private string? _fallback;
 
         private PassDraft? Current => _passes.Count == 0 ? null : _passes[^1];
 
@@ -99,6 +101,9 @@ internal static class ShaderParser
                     return true;
                 case "queue":
                     _queue = int.Parse(argument, CultureInfo.InvariantCulture);
+                    return true;
+                case "fallback":
+                    _fallback = argument.Length == 0 ? throw new FormatException("#fallback needs a shader name.") : argument;
                     return true;
                 case "default":
                     ParseDefault(argument);
@@ -131,7 +136,7 @@ internal static class ShaderParser
                 throw new FormatException($"{origin}: the file names no shader (#shader NAME).");
             if (_passes.Count == 0)
                 throw new FormatException($"{origin}: the shader '{_name}' has no pass.");
-            var shader = new Shader(_name, _keywords, _queue, _defaults);
+            var shader = new Shader(_name, _keywords, _queue, _defaults) { FallbackName = _fallback };
             for (int i = 0; i < _passes.Count; i++)
                 shader.AddPass(_passes[i].Build(shader, i, _common.ToString()));
             return shader;

@@ -1,0 +1,13 @@
+#shader Unlit/Transparent Colored
+#queue 3000
+#default _MainTex white
+#default _MaskTex white
+#define CLIP_COUNT 0
+
+#pass Forward
+#tags LightMode=Forward
+#blend SrcAlpha OneMinusSrcAlpha
+#zwrite off
+#ztest always
+#cull off
+#include "UI/TransparentColored.glslinc"
