@@ -22,6 +22,7 @@ internal sealed class RenderFeaturesControls : Component
     private bool _radialBlurOn;
     private bool _shenShiOn;
     private int _screenEffect = -1;
+    private readonly List<Func<string>> _extraHints = [];
 
     internal sealed record Content(
         Camera Camera,
@@ -34,6 +35,9 @@ internal sealed class RenderFeaturesControls : Component
         SceneObject[] EffectCards,
         Texture2D Noise,
         UILabel Hint);
+
+    /// <summary>Adds a part to the end of the hint line, asked for its text every frame.</summary>
+    public void AddHint(Func<string> hint) => _extraHints.Add(hint);
 
     public void Configure(Content content)
     {
@@ -96,13 +100,14 @@ internal sealed class RenderFeaturesControls : Component
         if (_waterWave!.Active)
             _waterWave.curWaveDis.Value = (_waterWave.curWaveDis.Value + (Time.DeltaTime * 0.45f)) % 1.1f;
         _content.Hint.text = $"1 scan {OnOff(_insight.m_IsOpen)}   2 clouds {OnOff(_content.Clouds.ActiveSelf)}   3 heat {OnOff(_distortion!.Active)}   "
-            + $"4 radial blur {OnOff(_radialBlurOn)}   5 screen effect {ScreenEffectName()}   6 ShenShi {OnOff(_shenShiOn)}   7 water wave {OnOff(_waterWave.Active)}";
+            + $"4 radial blur {OnOff(_radialBlurOn)}   5 screen effect {ScreenEffectName()}   6 ShenShi {OnOff(_shenShiOn)}   7 water wave {OnOff(_waterWave.Active)}"
+            + string.Concat(_extraHints.Select(hint => "   " + hint()));
     }
 
     /// <summary>The key hint along the bottom of the screen.</summary>
     public static UILabel BuildHint(SceneObject parent)
     {
-        var root = new SceneObject("RenderFeaturesHint", active: false);
+        var root = new SceneObject("RenderFeaturesHint", active: false) { Layer = LayerMask.NameToLayer("UI") };
         root.SetParent(parent);
         var uiRoot = root.AddComponent<UIRoot>();
         uiRoot.manualWidth = DesignWidth;
@@ -117,6 +122,7 @@ internal sealed class RenderFeaturesControls : Component
         var label = Widget<UILabel>("keys", root, 1, new Vector3(0, bottom, 0));
         label.fontSize = 18;
         root.SetActive(true);
+        UICamera.AddTo(uiRoot, advanced3D: false);
         return label;
     }
 
@@ -139,7 +145,7 @@ internal sealed class RenderFeaturesControls : Component
     private static T Widget<T>(string name, SceneObject parent, int depth, Vector3 position)
         where T : UIWidget, new()
     {
-        var sceneObject = new SceneObject(name);
+        var sceneObject = new SceneObject(name) { Layer = parent.Layer };
         sceneObject.SetParent(parent);
         sceneObject.Transform.LocalPosition = position;
         var widget = sceneObject.AddComponent<T>();
