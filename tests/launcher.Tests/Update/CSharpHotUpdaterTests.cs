@@ -344,7 +344,11 @@ public sealed class CSharpHotUpdaterTests : IDisposable
 
         _engine.Run(() => new CSharpHotUpdater(_store, handler).HotUpdateAssembliesAsyncAndSendProgress());
 
-        Assert.Equal(["System.InvalidOperationException: handler progress failed"], _engine.MessagesOf(LogType.Exception));
+        // A frame's own progress report can also reach 1 (and throw) before the final one, when the
+        // download completes just before that frame: the failure is then logged once more.
+        var exceptions = _engine.MessagesOf(LogType.Exception);
+        Assert.NotEmpty(exceptions);
+        Assert.All(exceptions, message => Assert.Equal("System.InvalidOperationException: handler progress failed", message));
         Assert.Equal("progress 1", handler.Calls[^1]);
         Assert.Empty(handler.CallsOf("end"));
         Assert.Null(SceneObject.Find(nameof(DownloadProgressSender)));
