@@ -79,9 +79,14 @@ internal static class PatchApplier
     private static PatchHeader ReadHeader(Func<Stream> openPatchStream)
     {
         using Stream patch = OpenChecked(openPatchStream);
+        long patchSize = patch.Length - patch.Position;
         Span<byte> header = stackalloc byte[PatchFormat.c_headerSize];
         PatchStreams.ReadExactly(patch, header);
-        return PatchHeader.Parse(header);
+        PatchHeader parsed = PatchHeader.Parse(header);
+        // Blocks said to run past the patch's end would fail later with whatever error the stream or the codec raises.
+        if (parsed.ExtraOffset > patchSize)
+            throw PatchHeader.Corrupt();
+        return parsed;
     }
 
     private static Stream OpenChecked(Func<Stream> openPatchStream)
