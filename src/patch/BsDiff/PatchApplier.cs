@@ -26,9 +26,10 @@ internal static class PatchApplier
         using Stream controlStream = OpenAt(openPatchStream, PatchFormat.c_headerSize);
         using Stream diffStream = OpenAt(openPatchStream, header.DiffOffset);
         using Stream extraStream = OpenAt(openPatchStream, header.ExtraOffset);
-        using var control = new BZip2InputStream(controlStream);
-        using var diff = new BZip2InputStream(diffStream);
-        using var extra = new BZip2InputStream(extraStream);
+        // Each block ends at its own end-of-stream marker: the next block's stream follows it.
+        using var control = new BZip2InputStream(controlStream, leaveOpen: true, concatenated: false);
+        using var diff = new BZip2InputStream(diffStream, leaveOpen: true, concatenated: false);
+        using var extra = new BZip2InputStream(extraStream, leaveOpen: true, concatenated: false);
         using var triples = new ReadAheadReader(control, ReadAheadSize);
         using var extraBytes = new ReadAheadReader(extra, ReadAheadSize);
         Span<byte> triple = stackalloc byte[PatchFormat.ControlTripleSize];
