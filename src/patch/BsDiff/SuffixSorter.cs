@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace BsDiff;
 
@@ -54,7 +56,7 @@ internal static class SuffixSorter
         }
 
         InduceL(text, sa, buckets);
-        InduceS(text, sa, sType, buckets);
+        InduceS(text, sa, buckets);
 
         int lmsCount = 0;
         for (int i = 1; i <= n; i++)
@@ -100,7 +102,7 @@ internal static class SuffixSorter
 
         sa[0] = n;
         InduceL(text, sa, buckets);
-        InduceS(text, sa, sType, buckets);
+        InduceS(text, sa, buckets);
     }
 
     /// <summary>
@@ -150,28 +152,52 @@ internal static class SuffixSorter
         }
     }
 
+    // The induce passes are the hot loops; every index they form lies inside the arrays by construction.
+    // Their cost is the read of the text at a random place per entry, so the text of an entry a little
+    // further on is fetched ahead.
+    private const int PrefetchDistance = 32;
+
     // Scanned entries are L-type or LMS suffixes, so the one before is L-type exactly when its symbol is not smaller.
     private static void InduceL<T>(T text, Span<int> sa, Span<int> buckets)
         where T : ISymbols, allows ref struct
     {
         BucketHeads(text, buckets, ends: false);
+        ref int a = ref MemoryMarshal.GetReference(sa);
+        ref int heads = ref MemoryMarshal.GetReference(buckets);
+        int last = text.Length - 1;
+        int ahead = sa.Length - PrefetchDistance;
         for (int i = 0; i < sa.Length; i++)
         {
-            int j = sa[i] - 1;
-            if (j >= 0 && (j + 1 == text.Length || text[j] >= text[j + 1]))
-                sa[buckets[text[j]]++] = j;
+            if (i < ahead)
+                text.Prefetch(Unsafe.Add(ref a, i + PrefetchDistance) - 1);
+            int j = Unsafe.Add(ref a, i) - 1;
+            if (j < 0)
+                continue;
+            int c = text.At(j);
+            if (j == last || c >= text.At(j + 1))
+                Unsafe.Add(ref a, Unsafe.Add(ref heads, c)++) = j;
         }
     }
 
-    private static void InduceS<T>(T text, Span<int> sa, TypeBits sType, Span<int> buckets)
+    // Scanned from the right, the S-type entries of a bucket are those already placed, at or after its head;
+    // so a suffix before one with the same symbol is S-type exactly when that one sits there.
+    private static void InduceS<T>(T text, Span<int> sa, Span<int> buckets)
         where T : ISymbols, allows ref struct
     {
         BucketHeads(text, buckets, ends: true);
+        ref int a = ref MemoryMarshal.GetReference(sa);
+        ref int heads = ref MemoryMarshal.GetReference(buckets);
         for (int i = sa.Length - 1; i > 0; i--)
         {
-            int j = sa[i] - 1;
-            if (j >= 0 && sType[j])
-                sa[--buckets[text[j]]] = j;
+            if (i > PrefetchDistance)
+                text.Prefetch(Unsafe.Add(ref a, i - PrefetchDistance) - 1);
+            int j = Unsafe.Add(ref a, i) - 1;
+            if (j < 0)
+                continue;
+            int c0 = text.At(j);
+            int c1 = text.At(j + 1);
+            if (c0 < c1 || (c0 == c1 && i >= Unsafe.Add(ref heads, c1)))
+                Unsafe.Add(ref a, --Unsafe.Add(ref heads, c0)) = j;
         }
     }
 
@@ -196,6 +222,12 @@ internal static class SuffixSorter
         int Length { get; }
 
         int this[int index] { get; }
+
+        /// <summary>The symbol at <paramref name="index"/>, which the caller knows to lie inside the text.</summary>
+        int At(int index);
+
+        /// <summary>Asks the processor to fetch the symbol at <paramref name="index"/>; any index will do.</summary>
+        void Prefetch(int index);
     }
 
     private readonly ref struct ByteSymbols(ReadOnlySpan<byte> data) : ISymbols
@@ -208,6 +240,16 @@ internal static class SuffixSorter
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             get => _data[index];
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int At(int index) => Unsafe.Add(ref MemoryMarshal.GetReference(_data), index);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe void Prefetch(int index)
+        {
+            if (Sse.IsSupported && (uint)index < (uint)_data.Length)
+                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetReference(_data), index)));
         }
     }
 
@@ -222,6 +264,16 @@ internal static class SuffixSorter
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             get => _data[index];
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int At(int index) => Unsafe.Add(ref MemoryMarshal.GetReference(_data), index);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe void Prefetch(int index)
+        {
+            if (Sse.IsSupported && (uint)index < (uint)_data.Length)
+                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetReference(_data), index)));
+        }
     }
 
     /// <summary>One bit per text position: set for S-type suffixes (smaller than the suffix after them).</summary>
@@ -230,6 +282,10 @@ internal static class SuffixSorter
         private readonly ulong[] _bits = new ulong[(length >> 6) + 1];
 
         public bool this[int index] => ((_bits[index >> 6] >> index) & 1) != 0;
+
+        /// <summary>The bit of a position the caller knows to lie inside the text.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool At(int index) => ((Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bits), index >> 6) >> index) & 1) != 0;
 
         public void Set(int index) => _bits[index >> 6] |= 1UL << index;
 
