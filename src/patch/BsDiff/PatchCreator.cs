@@ -68,9 +68,22 @@ internal static class PatchCreator
             int q = 0;
             s += m;
             int c = s;
+            bool reachesEnd = false;
             while (s < newLength)
             {
-                m = SuffixSearch.Search(I, oldData, newData, s, 0, oldLength, out p);
+                // A longest match that runs to the new data's end stays one a byte further on, one byte
+                // shorter: searching again would cost its whole length per byte inside a long common tail.
+                if (reachesEnd)
+                {
+                    m--;
+                    p++;
+                }
+                else
+                {
+                    m = SuffixSearch.Search(I, oldData, newData, s, 0, oldLength, out p);
+                    reachesEnd = s + m == newLength;
+                }
+
                 for (; c < s + m; c++)
                 {
                     if (c + o < oldLength && oldData[c + o] == newData[c])

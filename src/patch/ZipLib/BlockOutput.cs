@@ -67,6 +67,7 @@ internal sealed class BlockOutput
         int left = _left;
         int last = _last;
         int same = _same;
+        bool randomised = _randomised;
         while (written < capacity)
         {
             if (_repeat > 0)
@@ -85,7 +86,7 @@ internal sealed class BlockOutput
                 next = entry >>> 8;
                 int b = entry & 0xFF;
                 left--;
-                if (_randomised)
+                if (randomised)
                     b ^= NextRandomisationBit();
                 if (same == 4)
                 {

@@ -1,4 +1,4 @@
-namespace Patch.Tests.Support;
+namespace PatchBenchmark;
 
 /// <summary>
 /// The reference suffix sorter the engine's must agree with: prefix doubling with a three-way split of
@@ -6,7 +6,7 @@ namespace Patch.Tests.Support;
 /// reference differ). The splits run from a work list in the order recursion would take them, so the
 /// result is the same, without a stack as deep as the data is hostile.
 /// </summary>
-public static class PrefixDoublingSorter
+internal static class PrefixDoublingSorter
 {
     public static int[] SuffixSort(byte[] oldData)
     {
