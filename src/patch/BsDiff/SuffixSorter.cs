@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
@@ -17,15 +18,15 @@ internal static class SuffixSorter
     public static int[] SuffixSort(byte[] oldData)
     {
         int[] sa = GC.AllocateUninitializedArray<int>(oldData.Length + 1);
-        Sort(new ByteSymbols(oldData), sa, 256, []);
+        Sort(new Symbols<byte>(oldData), sa, 256, []);
         return sa;
     }
 
     /// <summary>
     /// Fills <paramref name="sa"/> (text length + 1 entries) with the sorted suffixes of
-    /// <paramref name="text"/>, whose symbols lie below <paramref name="alphabet"/>; the text ends in a
-    /// sentinel of its own, smaller than every symbol. <paramref name="spare"/> is room the caller does not
-    /// need meanwhile, used for the bucket heads when large enough.
+    /// <paramref name="text"/>, whose symbols lie below <paramref name="alphabet"/>; the empty suffix at the
+    /// text's end sorts first, as if a symbol smaller than all others ended the text. <paramref name="spare"/>
+    /// is room the caller does not need meanwhile, used for the bucket heads when large enough.
     /// </summary>
     private static void Sort<T>(T text, Span<int> sa, int alphabet, Span<int> spare)
         where T : ISymbols, allows ref struct
@@ -72,7 +73,7 @@ internal static class SuffixSorter
         Span<int> reducedArea = sa[(n + 1 - lmsCount)..];
         if (names < lmsCount)
         {
-            Sort(new IntSymbols(reducedArea), reducedSa, names, sa[(lmsCount + 1)..(n + 1 - lmsCount)]);
+            Sort(new Symbols<int>(reducedArea), reducedSa, names, sa[(lmsCount + 1)..(n + 1 - lmsCount)]);
         }
         else
         {
@@ -230,43 +231,22 @@ internal static class SuffixSorter
         void Prefetch(int index);
     }
 
-    private readonly ref struct ByteSymbols(ReadOnlySpan<byte> data) : ISymbols
+    /// <summary>A text of bytes (the old data) or of 32-bit names (a reduced text).</summary>
+    private readonly ref struct Symbols<TElement>(ReadOnlySpan<TElement> data) : ISymbols
+        where TElement : unmanaged, IBinaryInteger<TElement>
     {
-        private readonly ReadOnlySpan<byte> _data = data;
+        private readonly ReadOnlySpan<TElement> _data = data;
 
         public int Length => _data.Length;
 
         public int this[int index]
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => _data[index];
+            get => int.CreateTruncating(_data[index]);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int At(int index) => Unsafe.Add(ref MemoryMarshal.GetReference(_data), index);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public unsafe void Prefetch(int index)
-        {
-            if (Sse.IsSupported && (uint)index < (uint)_data.Length)
-                Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetReference(_data), index)));
-        }
-    }
-
-    private readonly ref struct IntSymbols(ReadOnlySpan<int> data) : ISymbols
-    {
-        private readonly ReadOnlySpan<int> _data = data;
-
-        public int Length => _data.Length;
-
-        public int this[int index]
-        {
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => _data[index];
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int At(int index) => Unsafe.Add(ref MemoryMarshal.GetReference(_data), index);
+        public int At(int index) => int.CreateTruncating(Unsafe.Add(ref MemoryMarshal.GetReference(_data), index));
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public unsafe void Prefetch(int index)
