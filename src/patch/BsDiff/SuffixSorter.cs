@@ -73,7 +73,9 @@ internal static class SuffixSorter
         Span<int> reducedArea = sa[(n + 1 - lmsCount)..];
         if (names < lmsCount)
         {
-            Sort(new Symbols<int>(reducedArea), reducedSa, names, sa[(lmsCount + 1)..(n + 1 - lmsCount)]);
+            // This level's buckets are made anew after the recursion, so its spare room serves the next as well.
+            Span<int> gap = sa[(lmsCount + 1)..(n + 1 - lmsCount)];
+            Sort(new Symbols<int>(reducedArea), reducedSa, names, gap.Length >= spare.Length ? gap : spare);
         }
         else
         {
