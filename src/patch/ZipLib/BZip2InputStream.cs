@@ -176,17 +176,16 @@ public sealed partial class BZip2InputStream : Stream
         int available = _reader.Peek32(out uint header);
         if (available == 0)
             return false;
-        int level = (int)(header & 0xFF) - '0';
-        bool isHeader = header >> 8 == BZip2Format.StreamSignature && level is >= 1 and <= 9;
         if (available < 32)
         {
-            uint mask = ~0u << (32 - available);
-            if (((header ^ ((uint)BZip2Format.StreamSignature << 8)) & mask & 0xFFFFFF00u) == 0)
+            uint present = ~0u << (32 - available);
+            if (((header ^ ((uint)BZip2Format.StreamSignature << 8)) & present & 0xFFFFFF00u) == 0)
                 throw BitReader.Truncated();
             return false;
         }
 
-        if (!isHeader)
+        int level = (int)(header & 0xFF) - '0';
+        if (header >> 8 != BZip2Format.StreamSignature || level < 1 || level > 9)
             return false;
         _reader.ReadBits(32);
         SetDecompressStructureSizes(level);
