@@ -63,19 +63,6 @@ public class BZip2StreamTests
         Assert.Empty(Codec.Decompress(ours));
     }
 
-    [Fact]
-    public void Stops_at_its_end_of_stream_marker()
-    {
-        byte[] first = Codec.Compress("first"u8);
-        var inner = new MemoryStream([.. first, .. Codec.Compress("second"u8)]);
-        using var decoder = new BZip2InputStream(inner);
-
-        var read = new MemoryStream();
-        decoder.CopyTo(read);
-
-        Assert.Equal("first"u8.ToArray(), read.ToArray());
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(255)]

@@ -1,5 +1,6 @@
 using BsDiff;
 using Patch.Tests.Support;
+using TestSupport;
 using ZipLib;
 
 namespace Patch.Tests;
@@ -81,6 +82,28 @@ public class PatchApplyTests
     {
         var error = Assert.Throws<InvalidOperationException>(() => Apply(s_old, patch));
 
+        Assert.True(error.Message == "Corrupt patch.", $"{what}: {error.Message}");
+    }
+
+    public static TheoryData<string, int, bool> OversizedBlockLengths() => new()
+    {
+        { "control length", 8, false },
+        { "control length", 8, true },
+        { "diff length", 16, false },
+        { "diff length", 16, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedBlockLengths))]
+    public void A_block_length_beyond_the_patchs_end_is_a_corrupt_patch_from_memory_and_from_a_file(string what, int offset, bool fromFile)
+    {
+        byte[] patch = PatchBuilder.Build(10, [(4, 0, 6), (3, 0, -12), (2, 1, 0)], new byte[9], "!"u8.ToArray());
+        PatchBuilder.PutInt64(patch.Length, patch, offset);
+        using var folder = new TempFolder();
+        string path = folder.Write("oversized.patch", patch);
+        Func<Stream> open = fromFile ? () => File.OpenRead(path) : () => new MemoryStream(patch);
+
+        var error = Assert.Throws<InvalidOperationException>(() => Apply(s_old, patch, open));
         Assert.True(error.Message == "Corrupt patch.", $"{what}: {error.Message}");
     }
 

@@ -18,6 +18,9 @@ public class PatchRoundTripTests
         ["new is a prefix of old"] = () => (TestInputs.Text(10_000, seed: 29), TestInputs.Text(10_000, seed: 29)[..6000]),
         ["halves swapped"] = () => SwappedHalves(TestInputs.Random(30_000, seed: 30)),
         ["runs over 1 MiB of diff and of extra"] = () => LongRuns(),
+        ["one byte value throughout, new longer"] = () => (Enumerable.Repeat((byte)0x55, 150_000).ToArray(), Enumerable.Repeat((byte)0x55, 170_000).ToArray()),
+        ["edited text before a common zero tail"] = () => ZeroTail(),
+        ["new ends in a longer zero run than a shifted old"] = () => ShiftedZeroTail(),
     };
 
     public static TheoryData<string, string> EnginesAndPairs()
@@ -102,6 +105,20 @@ public class PatchRoundTripTests
     {
         int half = data.Length / 2;
         return (data, [.. data[half..], .. data[..half]]);
+    }
+
+    private static (byte[], byte[]) ZeroTail()
+    {
+        (byte[] oldData, byte[] newData) = WithEdits(TestInputs.Text(90_000, seed: 36), seed: 37, edits: 200);
+        return ([.. oldData, .. new byte[30_000]], [.. newData, .. new byte[30_000]]);
+    }
+
+    // The last stretch lines new up with old three bytes on, so its last bytes fall past the old end
+    // while the longest match runs to the new end.
+    private static (byte[], byte[]) ShiftedZeroTail()
+    {
+        byte[] text = TestInputs.Text(20_000, seed: 38);
+        return ([.. text, .. new byte[20_000]], [.. text[3..], .. new byte[20_003]]);
     }
 
     // A long matched stretch with sparse edits makes one diff run past 1 MiB; a long insertion one extra run.

@@ -40,8 +40,8 @@ internal static class CodecBenchmark
 
         report.Line($"Corpus: {Report.Megabytes(CorpusLength)} (text, binary records, incompressible stretches, runs)");
         report.Line($"  bzip2 -9: {Report.Megabytes(new FileInfo(standardPath).Length)}, ours: {Report.Megabytes(new FileInfo(oursPath).Length)}");
-        report.Throughputs("Decoding 64 MB level 9, throughput ours / bzip2 -d", CorpusLength, decoding, atLeast: 0.6);
-        report.Throughputs("Encoding 64 MB level 9, throughput ours / bzip2 -9", CorpusLength, encoding, atLeast: 0.5);
+        report.Throughputs("Decoding 64 MB level 9, throughput ours / bzip2 -d", CorpusLength, decoding, atLeast: 1.0);
+        report.Throughputs("Encoding 64 MB level 9, throughput ours / bzip2 -9", CorpusLength, encoding, atLeast: 0.8);
     }
 
     private static void Encode(string inputPath, string outputPath)

@@ -55,21 +55,25 @@ internal static class PatchBenchmarks
 
     private static byte[] Create(byte[] oldData, byte[] newData, Report report)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long residentBefore = PeakMemory.ResidentBytes();
-        bool peakReset = PeakMemory.Reset();
-        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-        var patchStream = new MemoryStream();
-        long began = Stopwatch.GetTimestamp();
-        BinaryPatchUtility_Static.Create(oldData, newData, patchStream);
-        TimeSpan elapsed = Stopwatch.GetElapsedTime(began);
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
-        string peak = peakReset ? Report.Megabytes(PeakMemory.PeakBytes()) : "unavailable";
+        MeasuredCreation creation = MeasuredCreation.Of(oldData, newData);
+        report.Line($"Create: {Report.Megabytes(oldData.Length)} old, {Report.Megabytes(newData.Length)} new (1% of bytes in scattered edits) -> patch of {creation.Patch.Length / 1024.0:F0} KiB");
+        report.Line($"  time {creation.Time.TotalSeconds:F2} s; peak resident set {creation.Peak} (resident before {Report.Megabytes(creation.ResidentBefore)})");
+        if (creation.PeakBytes > 0)
+            report.Target("  Peak resident set / old size", creation.PeakBytes / (double)oldData.Length, atMost: 9.0);
 
-        report.Line($"Create: {Report.Megabytes(oldData.Length)} old, {Report.Megabytes(newData.Length)} new (1% of bytes in scattered edits) -> patch of {patchStream.Length / 1024.0:F0} KiB");
-        report.Line($"  time {elapsed.TotalSeconds:F2} s; peak resident set {peak} (resident before {Report.Megabytes(residentBefore)}); allocated {Report.Megabytes(allocated)}");
-        return patchStream.ToArray();
+        // The reference differ's prefix-doubling sort in place of ours gives the creation time before induced sorting.
+        long began = Stopwatch.GetTimestamp();
+        int[] ours = SuffixSorter.SuffixSort(oldData);
+        TimeSpan oursSort = Stopwatch.GetElapsedTime(began);
+        began = Stopwatch.GetTimestamp();
+        int[] reference = PrefixDoublingSorter.SuffixSort(oldData);
+        TimeSpan referenceSort = Stopwatch.GetElapsedTime(began);
+        if (!ours.AsSpan().SequenceEqual(reference))
+            throw new InvalidOperationException("the two suffix sorters disagree");
+        TimeSpan before = creation.Time - oursSort + referenceSort;
+        report.Line($"  suffix sorting: induced {oursSort.TotalSeconds:F2} s, prefix doubling {referenceSort.TotalSeconds:F2} s, identical; creation with prefix doubling about {before.TotalSeconds:F2} s");
+        report.Target("  Create time / creation time with the prefix-doubling sort", creation.Time / before, atMost: 0.5);
+        return creation.Patch;
     }
 
     private static void DecodeBlocks(byte[] patch)

@@ -14,6 +14,7 @@ try
     report.Line($"Machine: {Environment.ProcessorCount} logical processors, .NET {Environment.Version}, {repetitions} paired runs");
     // Creation first, so its peak memory is measured before the codec runs fill the heap.
     PatchBenchmarks.Run(repetitions, report);
+    HostileCreationBenchmark.Run(report);
     CodecBenchmark.Run(folder, repetitions, report);
 }
 finally

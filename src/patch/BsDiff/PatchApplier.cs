@@ -26,9 +26,10 @@ internal static class PatchApplier
         using Stream controlStream = OpenAt(openPatchStream, PatchFormat.c_headerSize);
         using Stream diffStream = OpenAt(openPatchStream, header.DiffOffset);
         using Stream extraStream = OpenAt(openPatchStream, header.ExtraOffset);
-        using var control = new BZip2InputStream(controlStream);
-        using var diff = new BZip2InputStream(diffStream);
-        using var extra = new BZip2InputStream(extraStream);
+        // Each block ends at its own end-of-stream marker: the next block's stream follows it.
+        using var control = new BZip2InputStream(controlStream, leaveOpen: true, concatenated: false);
+        using var diff = new BZip2InputStream(diffStream, leaveOpen: true, concatenated: false);
+        using var extra = new BZip2InputStream(extraStream, leaveOpen: true, concatenated: false);
         using var triples = new ReadAheadReader(control, ReadAheadSize);
         using var extraBytes = new ReadAheadReader(extra, ReadAheadSize);
         Span<byte> triple = stackalloc byte[PatchFormat.ControlTripleSize];
@@ -79,9 +80,14 @@ internal static class PatchApplier
     private static PatchHeader ReadHeader(Func<Stream> openPatchStream)
     {
         using Stream patch = OpenChecked(openPatchStream);
+        long patchSize = patch.Length - patch.Position;
         Span<byte> header = stackalloc byte[PatchFormat.c_headerSize];
         PatchStreams.ReadExactly(patch, header);
-        return PatchHeader.Parse(header);
+        PatchHeader parsed = PatchHeader.Parse(header);
+        // Blocks said to run past the patch's end would fail later with whatever error the stream or the codec raises.
+        if (parsed.ExtraOffset > patchSize)
+            throw PatchHeader.Corrupt();
+        return parsed;
     }
 
     private static Stream OpenChecked(Func<Stream> openPatchStream)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using ZipLib;
 
 namespace BsDiff;
@@ -9,6 +10,8 @@ namespace BsDiff;
 /// </summary>
 internal static class PatchCreator
 {
+    private const int DiffChunk = 64 * 1024;
+
     public static void Create(byte[] oldData, byte[] newData, Stream output)
     {
         ArgumentNullException.ThrowIfNull(oldData);
@@ -26,18 +29,20 @@ internal static class PatchCreator
         output.Write(header);
 
         int[] I = SuffixSorter.SuffixSort(oldData);
-        var diff = new byte[newData.Length];
-        var extra = new byte[newData.Length];
-        int diffLength;
-        int extraLength;
-        using (var control = new BZip2OutputStream(output, leaveOpen: true))
-            (diffLength, extraLength) = Scan(I, oldData, newData, diff, extra, control);
 
-        long controlEnd = output.Position;
-        SignMagnitude.WriteInt64(controlEnd - startPosition - PatchFormat.c_headerSize, header, 8);
-        Compress(diff.AsSpan(0, diffLength), output);
-        SignMagnitude.WriteInt64(output.Position - controlEnd, header, 16);
-        Compress(extra.AsSpan(0, extraLength), output);
+        // The diff and extra bytes are compressed as the scan makes them, into blocks of their own that
+        // follow the control block; compressed they are far smaller than as they come.
+        var diffBlock = new MemoryStream();
+        var extraBlock = new MemoryStream();
+        using (var control = new BZip2OutputStream(output, leaveOpen: true))
+        using (var diff = new BZip2OutputStream(diffBlock, leaveOpen: true))
+        using (var extra = new BZip2OutputStream(extraBlock, leaveOpen: true))
+            Scan(I, oldData, newData, control, diff, extra);
+
+        SignMagnitude.WriteInt64(output.Position - startPosition - PatchFormat.c_headerSize, header, 8);
+        SignMagnitude.WriteInt64(diffBlock.Length, header, 16);
+        diffBlock.WriteTo(output);
+        extraBlock.WriteTo(output);
 
         long endPosition = output.Position;
         output.Position = startPosition;
@@ -45,20 +50,13 @@ internal static class PatchCreator
         output.Position = endPosition;
     }
 
-    private static void Compress(ReadOnlySpan<byte> data, Stream output)
-    {
-        using var compressor = new BZip2OutputStream(output, leaveOpen: true);
-        compressor.Write(data);
-    }
-
-    /// <summary>Walks the new data, writing each stretch's control triple and filling the diff and extra bytes; returns their counts.</summary>
-    private static (int DiffLength, int ExtraLength) Scan(int[] I, byte[] oldData, byte[] newData, byte[] diff, byte[] extra, Stream control)
+    /// <summary>Walks the new data, writing each stretch's control triple, its diff bytes and its extra bytes.</summary>
+    private static void Scan(int[] I, byte[] oldData, byte[] newData, Stream control, Stream diff, Stream extra)
     {
         int oldLength = oldData.Length;
         int newLength = newData.Length;
         Span<byte> triple = stackalloc byte[PatchFormat.ControlTripleSize];
-        int dn = 0;
-        int en = 0;
+        byte[] differences = ArrayPool<byte>.Shared.Rent(DiffChunk);
         int s = 0;
         int p = 0;
         int m = 0;
@@ -70,9 +68,22 @@ internal static class PatchCreator
             int q = 0;
             s += m;
             int c = s;
+            bool reachesEnd = false;
             while (s < newLength)
             {
-                m = SuffixSearch.Search(I, oldData, newData, s, 0, oldLength, out p);
+                // A longest match that runs to the new data's end stays one a byte further on, one byte
+                // shorter: searching again would cost its whole length per byte inside a long common tail.
+                if (reachesEnd)
+                {
+                    m--;
+                    p++;
+                }
+                else
+                {
+                    m = SuffixSearch.Search(I, oldData, newData, s, 0, oldLength, out p);
+                    reachesEnd = s + m == newLength;
+                }
+
                 for (; c < s + m; c++)
                 {
                     if (c + o < oldLength && oldData[c + o] == newData[c])
@@ -114,12 +125,9 @@ internal static class PatchCreator
                 b -= t;
             }
 
-            for (int i = 0; i < f; i++)
-                diff[dn + i] = (byte)(newData[s0 + i] - oldData[p0 + i]);
+            WriteDifferences(newData.AsSpan(s0, f), oldData.AsSpan(p0, f), differences, diff);
             int unmatched = (s - b) - (s0 + f);
-            newData.AsSpan(s0 + f, unmatched).CopyTo(extra.AsSpan(en));
-            dn += f;
-            en += unmatched;
+            extra.Write(newData, s0 + f, unmatched);
 
             SignMagnitude.WriteInt64(f, triple, 0);
             SignMagnitude.WriteInt64(unmatched, triple, 8);
@@ -131,7 +139,18 @@ internal static class PatchCreator
             o = p - s;
         }
 
-        return (dn, en);
+        ArrayPool<byte>.Shared.Return(differences);
+    }
+
+    private static void WriteDifferences(ReadOnlySpan<byte> newBytes, ReadOnlySpan<byte> oldBytes, byte[] buffer, Stream diff)
+    {
+        for (int at = 0; at < newBytes.Length; at += buffer.Length)
+        {
+            int count = Math.Min(buffer.Length, newBytes.Length - at);
+            for (int i = 0; i < count; i++)
+                buffer[i] = (byte)(newBytes[at + i] - oldBytes[at + i]);
+            diff.Write(buffer, 0, count);
+        }
     }
 
     // How far the previous match carries on past its end: the length where matches outweigh misses the most.

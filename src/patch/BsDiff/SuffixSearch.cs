@@ -3,7 +3,11 @@ namespace BsDiff;
 /// <summary>Binary search of the sorted suffixes of the old data for the longest match of new data.</summary>
 internal static class SuffixSearch
 {
-    /// <summary>Length of the best match of <paramref name="newData"/> from <paramref name="newOffset"/> among the suffixes I[start..end]; its old position goes to <paramref name="pos"/>.</summary>
+    /// <summary>
+    /// Length of the longest match of <paramref name="newData"/> from <paramref name="newOffset"/> among the
+    /// sorted suffixes I[start..end]; its old position goes to <paramref name="pos"/>. The search narrows to
+    /// the two suffixes the new data sorts between, and the longest match is one of them.
+    /// </summary>
     public static int Search(int[] I, byte[] oldData, byte[] newData, int newOffset, int start, int end, out int pos)
     {
         while (end - start >= 2)
@@ -31,13 +35,18 @@ internal static class SuffixSearch
     public static int MatchLength(byte[] oldData, int oldOffset, byte[] newData, int newOffset) =>
         oldData.AsSpan(oldOffset).CommonPrefixLength(newData.AsSpan(newOffset));
 
-    /// <summary>Orders the runs as unsigned bytes up to the shorter one's end; a run that is a prefix of the other counts as equal.</summary>
+    /// <summary>
+    /// Orders the runs as the suffixes are sorted: by unsigned bytes, and a run that is a proper prefix of
+    /// the other first. Counting such a run as equal would steer the search, when the new data ends inside
+    /// a repeated pattern, to the shortest old suffix of it and a match of a single byte.
+    /// </summary>
     public static int CompareBytes(byte[] left, int leftOffset, byte[] right, int rightOffset)
     {
         ReadOnlySpan<byte> a = left.AsSpan(leftOffset);
         ReadOnlySpan<byte> b = right.AsSpan(rightOffset);
-        int length = Math.Min(a.Length, b.Length);
-        int common = a[..length].CommonPrefixLength(b[..length]);
-        return common == length ? 0 : a[common] - b[common];
+        int common = a.CommonPrefixLength(b);
+        if (common == a.Length || common == b.Length)
+            return a.Length - b.Length;
+        return a[common] - b[common];
     }
 }

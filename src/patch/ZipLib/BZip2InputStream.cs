@@ -1,17 +1,18 @@
 namespace ZipLib;
 
 /// <summary>
-/// Decompresses a bzip2 stream (levels 1 to 9) while it is read. The stream header is read by the
-/// constructor, which also takes the two block-sized working arrays from the process-wide pool, so an
-/// owner must be registered with <see cref="InitArrayPool"/> first; <see cref="Stream.Dispose()"/> gives
-/// them back. Block CRCs and the stream CRC are checked; a malformed or truncated stream raises
-/// <see cref="BZip2Exception"/>. The stream ends at the end-of-stream marker; bytes after it are not read
-/// as a further stream.
+/// Decompresses a bzip2 stream (levels 1 to 9) while it is read, and the streams that follow it one after
+/// another, as parallel compressors write them; bytes after the last stream that do not start another
+/// are ignored, as the standard tool does. The stream header is read by the constructor, which also takes
+/// the two block-sized working arrays from the process-wide pool, so an owner must be registered with
+/// <see cref="InitArrayPool"/> first; <see cref="Stream.Dispose()"/> gives them back. Block CRCs and stream
+/// CRCs are checked; a malformed or truncated stream raises <see cref="BZip2Exception"/>.
 /// </summary>
 public sealed partial class BZip2InputStream : Stream
 {
     private readonly Stream _baseStream;
     private readonly bool _leaveOpen;
+    private readonly bool _concatenated;
     private readonly BitReader _reader;
     private readonly BlockDecoder _blockDecoder = new();
     private readonly BlockOutput _output = new();
@@ -35,12 +36,19 @@ public sealed partial class BZip2InputStream : Stream
     /// <exception cref="ArgumentException"><paramref name="stream"/> cannot be read.</exception>
     /// <exception cref="BZip2Exception">The stream does not start with a bzip2 header.</exception>
     public BZip2InputStream(Stream stream, bool leaveOpen)
+        : this(stream, leaveOpen, concatenated: true)
+    {
+    }
+
+    /// <summary>Opens a decoder that, unless <paramref name="concatenated"/>, ends at the first stream's end-of-stream marker.</summary>
+    internal BZip2InputStream(Stream stream, bool leaveOpen, bool concatenated)
     {
         ArgumentNullException.ThrowIfNull(stream);
         if (!stream.CanRead)
             throw new ArgumentException("The stream must be readable.", nameof(stream));
         _baseStream = stream;
         _leaveOpen = leaveOpen;
+        _concatenated = concatenated;
         _reader = new BitReader(stream);
         try
         {
@@ -157,11 +165,46 @@ public sealed partial class BZip2InputStream : Stream
         SetDecompressStructureSizes((int)_reader.ReadBits(8) - '0');
     }
 
-    // Levels run from 1 to 9; a level-0 stream could hold no block, so it is refused with the rest.
+    /// <summary>
+    /// Reads the header of a stream that follows the one just ended; false when the input ends or goes on
+    /// with other bytes, which are ignored. Input that ends inside what begins like a header is truncated.
+    /// </summary>
+    private bool ReadNextStreamHeader()
+    {
+        // Every stream is padded to a whole byte.
+        _reader.AlignToByte();
+        int available = _reader.Peek32(out uint header);
+        if (available == 0)
+            return false;
+        if (available < 32)
+        {
+            uint present = ~0u << (32 - available);
+            if (((header ^ ((uint)BZip2Format.StreamSignature << 8)) & present & 0xFFFFFF00u) == 0)
+                throw BitReader.Truncated();
+            return false;
+        }
+
+        int level = (int)(header & 0xFF) - '0';
+        if (header >> 8 != BZip2Format.StreamSignature || level < 1 || level > 9)
+            return false;
+        _reader.ReadBits(32);
+        SetDecompressStructureSizes(level);
+        _combinedCrc = 0;
+        return true;
+    }
+
+    // Levels run from 1 to 9; a level-0 stream could hold no block, so it is refused with the rest. A
+    // following stream of another level trades the arrays for ones of its size.
     private void SetDecompressStructureSizes(int newSize100k)
     {
         if (newSize100k < 1 || newSize100k > 9 || blockSize100k < 0 || blockSize100k > 9)
             throw new BZip2Exception("Invalid block size");
+        if (newSize100k == blockSize100k)
+            return;
+        RecoveryByteArray(ll8);
+        RecoveryIntArray(tt);
+        ll8 = null;
+        tt = null;
         blockSize100k = newSize100k;
         ll8 = GetByteArray(newSize100k * BZip2Format.BlockSizeStep);
         tt = GetIntArray(newSize100k * BZip2Format.BlockSizeStep);
@@ -170,22 +213,26 @@ public sealed partial class BZip2InputStream : Stream
     private void StartNextBlock()
     {
         ulong magic = ((ulong)_reader.ReadBits(24) << 24) | _reader.ReadBits(24);
-        if (magic == BZip2Format.EndOfStreamMagic)
+        while (magic == BZip2Format.EndOfStreamMagic)
         {
             if (_reader.ReadBits(32) != _combinedCrc)
                 throw new BZip2Exception("The bzip2 stream CRC does not match its blocks.");
-            _state = State.Ended;
-            return;
+            if (!_concatenated || !ReadNextStreamHeader())
+            {
+                _state = State.Ended;
+                return;
+            }
+
+            magic = ((ulong)_reader.ReadBits(24) << 24) | _reader.ReadBits(24);
         }
 
         if (magic != BZip2Format.BlockMagic)
             throw new BZip2Exception("The bzip2 stream holds no block where one must start.");
         _blockCrc = _reader.ReadBits(32);
-        if (_reader.ReadBit())
-            throw new BZip2Exception("The bzip2 block is randomised, a form no longer written and not supported.");
+        bool randomised = _reader.ReadBit();
         int origin = (int)_reader.ReadBits(24);
         int length = _blockDecoder.Decode(_reader, ll8!, blockSize100k * BZip2Format.BlockSizeStep);
-        _output.Start(ll8!, tt!, length, _blockDecoder.ByteCounts, origin);
+        _output.Start(ll8!, tt!, length, _blockDecoder.ByteCounts, origin, randomised);
         _blockCrcRegister = BZip2Crc.Initial;
         _state = State.InBlock;
     }

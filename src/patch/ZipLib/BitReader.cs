@@ -72,6 +72,23 @@ internal sealed class BitReader : IDisposable
 
     public bool ReadBit() => ReadBits(1) != 0;
 
+    /// <summary>Skips the bits left of the byte being read.</summary>
+    public void AlignToByte()
+    {
+        int partial = Count & 7;
+        Bits <<= partial;
+        Count -= partial;
+    }
+
+    /// <summary>Up to the next 32 bits, left-aligned, without consuming them; returns how many there are before the input ends.</summary>
+    public int Peek32(out uint value)
+    {
+        if (Count < 32)
+            Refill();
+        value = (uint)(Bits >> 32);
+        return Math.Min(Count, 32);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static BZip2Exception Truncated() => new("The bzip2 stream ends before its end-of-stream marker.");
 

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace ZipLib;
 
 /// <summary>
-/// Walks a decoded block's inverse transform vector and undoes the initial run-length step (four equal
-/// bytes and a repeat count), so a block can be read out in pieces of any size.
+/// Walks a decoded block's inverse transform vector, undoes the randomisation of a block that was written
+/// with it, and undoes the initial run-length step (four equal bytes and a repeat count), so a block can
+/// be read out in pieces of any size.
 /// </summary>
 internal sealed class BlockOutput
 {
@@ -15,6 +16,9 @@ internal sealed class BlockOutput
     private int _last;
     private int _same;
     private int _repeat;
+    private bool _randomised;
+    private int _gapIndex;
+    private int _gapLeft;
 
     public bool IsFinished => _left == 0 && _repeat == 0;
 
@@ -22,7 +26,7 @@ internal sealed class BlockOutput
     /// Turns the last column in <paramref name="ll8"/> into the vector in <paramref name="tt"/>: each entry
     /// holds the position of the next entry shifted left by 8 and, in its low byte, the byte found there.
     /// </summary>
-    public void Start(byte[] ll8, int[] tt, int length, int[] byteCounts, int origin)
+    public void Start(byte[] ll8, int[] tt, int length, int[] byteCounts, int origin, bool randomised)
     {
         if (origin >= length)
             throw new BZip2Exception("The bzip2 block's origin lies outside the block.");
@@ -47,6 +51,9 @@ internal sealed class BlockOutput
         _last = -1;
         _same = 0;
         _repeat = 0;
+        _randomised = randomised;
+        _gapIndex = 0;
+        _gapLeft = 0;
     }
 
     /// <summary>Writes the block's next bytes into <paramref name="destination"/> and returns how many.</summary>
@@ -60,6 +67,7 @@ internal sealed class BlockOutput
         int left = _left;
         int last = _last;
         int same = _same;
+        bool randomised = _randomised;
         while (written < capacity)
         {
             if (_repeat > 0)
@@ -78,6 +86,8 @@ internal sealed class BlockOutput
                 next = entry >>> 8;
                 int b = entry & 0xFF;
                 left--;
+                if (randomised)
+                    b ^= NextRandomisationBit();
                 if (same == 4)
                 {
                     _repeat = b;
@@ -107,5 +117,17 @@ internal sealed class BlockOutput
         _last = last;
         _same = same;
         return written;
+    }
+
+    private int NextRandomisationBit()
+    {
+        if (_gapLeft == 0)
+        {
+            _gapLeft = BlockRandomisation.Gaps[_gapIndex];
+            _gapIndex = (_gapIndex + 1) & (BlockRandomisation.Gaps.Length - 1);
+        }
+
+        _gapLeft--;
+        return _gapLeft == 1 ? 1 : 0;
     }
 }

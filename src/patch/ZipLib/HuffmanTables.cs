@@ -5,7 +5,8 @@ namespace ZipLib;
 /// <summary>
 /// The canonical Huffman codes of a block's tables (codes assigned by length, then by symbol), in rented
 /// storage. Codes up to <see cref="LookupBits"/> long are resolved by one look-up; longer ones by walking
-/// the lengths.
+/// the lengths. Lengths that over-fill the code space are taken as the standard decoder takes them: codes
+/// are handed out in that order all the same, and those that no longer fit their length are never read.
 /// </summary>
 internal sealed class HuffmanTables : IDisposable
 {
@@ -61,9 +62,7 @@ internal sealed class HuffmanTables : IDisposable
             firstIndex[length] = index;
             code += countPerLength[length];
             index += countPerLength[length];
-            // A code space that overflows is no prefix code.
-            if (code > 1 << length)
-                throw new BZip2Exception("A Huffman table of the bzip2 stream is over-subscribed.");
+            // At most 258 << 20 even when over-filled, so it stays well inside 32 bits.
             limit[length] = code << (BZip2Format.MaxCodeLength - length);
             code <<= 1;
         }
@@ -76,7 +75,8 @@ internal sealed class HuffmanTables : IDisposable
         lookup.Clear();
         for (int length = 1; length <= LookupBits; length++)
         {
-            for (int k = 0; k < countPerLength[length]; k++)
+            int reachable = Math.Min(countPerLength[length], (1 << length) - firstCode[length]);
+            for (int k = 0; k < reachable; k++)
             {
                 int prefix = (firstCode[length] + k) << (LookupBits - length);
                 ushort entry = (ushort)((sorted[firstIndex[length] + k] << LengthBits) | length);
