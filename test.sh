@@ -12,12 +12,28 @@ export NO_PROXY=127.0.0.1,localhost,::1 no_proxy=127.0.0.1,localhost,::1
 dotnet msbuild Shell.slnx -restore -p:Configuration=Release -p:CI=true -nologo -v:q -clp:NoSummary
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+logs=()
+trap 'rm -f "$log" "${logs[@]}"' EXIT
 status=0
-# A display number of its own (runs that start together on a shared machine must not pick the same
-# one), and no server reset when its last window closes: a window opened during a reset fails.
-xvfb-run -a -n $((200 + RANDOM % 4000)) -s "-screen 0 1280x720x24 -noreset" \
-  dotnet test Shell.slnx -c Release --no-build -nologo --blame-hang-timeout 5m "$@" 2>&1 | tee "$log" || status=$?
+# Each test project gets a display of its own: window tests send real input to the X server, which
+# a window of another project opened at the same time would take. Display numbers start at a
+# random base (runs that start together on a shared machine must not pick the same ones); no server
+# reset when the last window closes: a window opened during a reset fails.
+base=$((200 + RANDOM % 4000))
+pids=()
+index=0
+for project in tests/*.Tests; do
+  project_log=$(mktemp)
+  logs+=("$project_log")
+  xvfb-run -a -n $((base + 10 * index)) -s "-screen 0 1280x720x24 -noreset" \
+    dotnet test "$project" -c Release --no-build -nologo --blame-hang-timeout 5m "$@" >"$project_log" 2>&1 &
+  pids+=($!)
+  index=$((index + 1))
+done
+for i in "${!pids[@]}"; do
+  wait "${pids[$i]}" || status=$?
+  tee -a "$log" <"${logs[$i]}"
+done
 
 # One closing line over all test projects.
 awk '/(Passed|Failed)!/ {
