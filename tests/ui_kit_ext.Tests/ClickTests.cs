@@ -70,6 +70,65 @@ public sealed class ClickTests
         Assert.Null(ui.Camera.Raycast(new Vector2(100, 100)));
     }
 
+    [Fact]
+    public void A_press_that_moves_drags_instead_of_clicking_and_drops_on_the_object_below()
+    {
+        using var ui = new UiScene();
+        var dragged = MakeButton(ui, "dragged", depth: 1);
+        var target = MakeButton(ui, "target", depth: 1);
+        target.Transform.LocalPosition = new Vector3(300, 0, 0);
+        var events = new List<string>();
+        var listener = UIEventListener.Get(dragged);
+        listener.onClick = _ => events.Add("click");
+        listener.onDragStart = _ => events.Add("start");
+        listener.onDrag = (_, delta) => events.Add($"drag {delta.X:0},{delta.Y:0}");
+        listener.onDragEnd = _ => events.Add("end");
+        UIEventListener.Get(target).onDrop = (_, obj) => events.Add("drop " + obj.Name);
+
+        ui.Engine.Host.MoveMouse(new Vector2(640, 360));
+        ui.Frame();
+        ui.Engine.Host.PressMouseButton(0);
+        ui.Frame();
+        ui.Engine.Host.MoveMouse(new Vector2(642, 360));
+        ui.Frame();
+        ui.Engine.Host.MoveMouse(new Vector2(940, 370));
+        ui.Frame();
+        ui.Engine.Host.ReleaseMouseButton(0);
+        ui.Frame();
+
+        // The first 2 pixels stay under the threshold; the move to (940, 370) starts the drag, 10 up on screen.
+        Assert.Equal(["start", "drag 298,10", "end", "drop dragged"], events);
+        Assert.False(UICamera.IsPressed(dragged));
+    }
+
+    [Fact]
+    public void Hovering_and_the_wheel_reach_the_object_under_the_pointer()
+    {
+        using var ui = new UiScene();
+        var button = MakeButton(ui, "button", depth: 1);
+        var events = new List<string>();
+        var listener = UIEventListener.Get(button);
+        listener.onHover = (_, over) => events.Add("hover " + over);
+        listener.onScroll = (_, delta) => events.Add("scroll " + delta);
+        listener.onPress = (_, down) => events.Add("press " + down);
+
+        ui.Engine.Host.MoveMouse(new Vector2(10, 10));
+        ui.Frame();
+        ui.Engine.Host.MoveMouse(new Vector2(640, 360));
+        ui.Frame();
+        ui.Engine.Host.TurnWheel(new Vector2(0, 2));
+        ui.Frame();
+        ui.Engine.Host.PressMouseButton(0);
+        ui.Frame();
+        Assert.True(UICamera.IsPressed(button));
+        ui.Engine.Host.ReleaseMouseButton(0);
+        ui.Frame();
+        ui.Engine.Host.MoveMouse(new Vector2(10, 10));
+        ui.Frame();
+
+        Assert.Equal(["hover True", "scroll 2", "press True", "press False", "hover False"], events);
+    }
+
     private static SceneObject MakeButton(UiScene ui, string name, int depth)
     {
         var widget = ui.Add<UITexture>(name);

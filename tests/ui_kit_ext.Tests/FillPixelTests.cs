@@ -102,6 +102,47 @@ public sealed class FillPixelTests : IDisposable
         AssertPixel(pixels, 32, 32, Black);
     }
 
+    [Fact]
+    public void A_soft_clipped_panel_hides_what_lies_outside_its_area_and_fades_its_edge()
+    {
+        var panel = _root.GetComponent<UIPanel>()!;
+        panel.clipping = UIDrawCall.Clipping.SoftClip;
+        panel.baseClipRegion = new System.Numerics.Vector4(0, 0, 32, 64);
+        panel.clipSoftness = new System.Numerics.Vector2(8, 0);
+        var sprite = Sprite(UIBasicSprite.Type.Simple, Solid(16, White), new UISpriteData("s", 0, 0, 16, 16));
+        sprite.SetDimensions(64, 64);
+
+        var pixels = Render();
+
+        Assert.Equal("Hidden/Unlit/Transparent Colored 1", panel.drawCalls.Single().dynamicMaterial!.Shader.Name);
+        AssertPixel(pixels, 32, 32, White);
+        AssertPixel(pixels, 4, 32, Black);
+        AssertPixel(pixels, 60, 32, Black);
+        // Inside the 8-unit soft edge (x 16..24) the sprite fades towards the border.
+        var edge = pixels.At(19, 32);
+        Assert.InRange((int)edge.R, 40, 215);
+    }
+
+    [Fact]
+    public void A_texture_masked_panel_shows_its_widgets_where_the_mask_is_opaque()
+    {
+        var panel = _root.GetComponent<UIPanel>()!;
+        panel.clipping = UIDrawCall.Clipping.TextureMask;
+        panel.baseClipRegion = new System.Numerics.Vector4(0, 0, 64, 64);
+        var mask = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        mask.SetPixels([new Color(1, 1, 1, 1), new Color(1, 1, 1, 0)]);
+        mask.Apply();
+        panel.clipTexture = mask;
+        var sprite = Sprite(UIBasicSprite.Type.Simple, Solid(16, White), new UISpriteData("s", 0, 0, 16, 16));
+        sprite.SetDimensions(64, 64);
+
+        var pixels = Render();
+
+        Assert.Equal("Hidden/Unlit/Transparent Colored (TextureClip)", panel.drawCalls.Single().dynamicMaterial!.Shader.Name);
+        AssertPixel(pixels, 10, 32, White);
+        AssertPixel(pixels, 54, 32, Black);
+    }
+
     private UISprite Sprite(UIBasicSprite.Type type, Texture2D picture, UISpriteData data)
     {
         var child = new SceneObject("sprite") { Layer = 5 };

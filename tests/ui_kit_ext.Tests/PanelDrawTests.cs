@@ -139,4 +139,26 @@ public sealed class PanelDrawTests
         texture.Apply();
         return texture;
     }
+
+    [Theory]
+    [InlineData(150f, 0f, -10f, 0f)]
+    [InlineData(-150f, 98f, 10f, -3f)]
+    [InlineData(0f, 95f, 0f, 0f)]
+    public void Constraining_moves_a_target_back_inside_the_clip_area(float x, float y, float dx, float dy)
+    {
+        using var ui = new UiScene();
+        ui.Panel.clipping = UIDrawCall.Clipping.ConstrainButDontClip;
+        ui.Panel.baseClipRegion = new Vector4(0, 0, 300, 200);
+        var box = ui.Add<UITexture>("box");
+        box.SetTexture(Texture2D.WhiteTexture);
+        box.SetDimensions(20, 10);
+        box.cachedTransform.LocalPosition = new Vector3(x, y, 0);
+        ui.Frame();
+
+        bool moved = ui.Panel.ConstrainTargetToBounds(box.cachedTransform, immediate: true);
+
+        Assert.Equal(dx != 0 || dy != 0, moved);
+        // The area spans ±150 by ±100; the box is 20 by 10 around its position.
+        Assert.True(Vector3.Distance(new Vector3(x + dx, y + dy, 0), box.cachedTransform.LocalPosition) < 1e-3f, box.cachedTransform.LocalPosition.ToString());
+    }
 }

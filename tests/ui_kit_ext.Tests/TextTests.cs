@@ -30,6 +30,8 @@ public sealed class TextTests : IDisposable
     [InlineData("[gg0000]x", 0, false, 0)]
     [InlineData("[ff0000", 0, false, 0)]
     [InlineData("x[ff0000]", 0, false, 0)]
+    [InlineData("[b]bold", 0, true, 3)]
+    [InlineData("[/i]", 0, true, 4)]
     public void ParseSymbol_recognises_colour_codes_and_the_colour_end(string text, int index, bool recognised, int after)
     {
         int position = index;
@@ -158,6 +160,49 @@ public sealed class TextTests : IDisposable
         Assert.All(draw.Cols[..4], c => Assert.Equal(new Color(1, 0, 0, 1), c));
         Assert.All(draw.Cols[4..], c => Assert.Equal(Color.White, c));
         Assert.Same(label.font.texture, draw.Texture);
+    }
+
+    [Theory]
+    [InlineData(UILabel.Effect.Shadow, 2)]
+    [InlineData(UILabel.Effect.Outline, 5)]
+    [InlineData(UILabel.Effect.Outline8, 9)]
+    public void Effects_draw_offset_copies_in_their_colour_before_the_text(UILabel.Effect effect, int copies)
+    {
+        var label = new SceneObject("label").AddComponent<UILabel>();
+        label.text = "AB";
+        label.color = new Color(1, 1, 1, 0.5f);
+        var plain = SpriteChangeTests.Fill(label);
+        label.effectStyle = effect;
+        label.effectColor = new Color(0, 0, 0, 1);
+        label.effectDistance = new Vector2(2, 3);
+
+        var (verts, _, cols, _) = SpriteChangeTests.Fill(label);
+
+        int n = plain.Verts.Length;
+        Assert.Equal(copies * n, verts.Length);
+        Assert.Equal(plain.Verts, verts[^n..]);
+        Assert.All(cols[^n..], c => Assert.Equal(new Color(1, 1, 1, 0.5f), c));
+        Assert.All(cols[..^n], c => Assert.Equal(new Color(0, 0, 0, 0.5f), c));
+        // The first copy is the shadow: right and down by the distance.
+        Assert.Equal(plain.Verts[0] + new Vector3(2, -3, 0), verts[0]);
+    }
+
+    [Fact]
+    public void Bold_draws_each_glyph_twice_and_italic_leans_the_glyphs()
+    {
+        var label = new SceneObject("label").AddComponent<UILabel>();
+        label.text = "H";
+        var plain = SpriteChangeTests.Fill(label).Verts;
+        label.text = "[b]H[/b]";
+        var bold = SpriteChangeTests.Fill(label).Verts;
+        label.text = "[i]H[/i]";
+        var italic = SpriteChangeTests.Fill(label).Verts;
+
+        Assert.Equal(2 * plain.Length, bold.Length);
+        Assert.Equal(plain, bold[..4]);
+        Assert.Equal(plain.Length, italic.Length);
+        Assert.True(italic[1].X > plain[1].X && italic[0].X < plain[0].X, "tops lean right, bottoms left");
+        Assert.Equal("H", VurnText.StripSymbols("[b][i]H[/i][/b]"));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
-    public void ThePointerMovesAndClicksAButtonInTheWindow()
+    public void ThePointerMovesClicksAButtonInTheWindowAndTurnsTheWheel()
     {
         var root = new SceneObject("uiroot") { Layer = LayerMask.NameToLayer("UI") };
         UICamera.AddTo(root.AddComponent<UIRoot>(), advanced3D: false);
@@ -59,8 +59,13 @@ public sealed class WindowInputTests : IDisposable
         StepUntil(() => Input.GetMouseButton(0));
         _x.Button(1, down: false);
         StepUntil(() => clicks > 0);
+        // The wheel turned forward a notch: X sends it as a press and release of button 4.
+        _x.Button(4, down: true);
+        _x.Button(4, down: false);
+        StepUntil(() => Input.GetAxis("Mouse ScrollWheel") > 0);
 
         Assert.Equal(1, clicks);
+        Assert.Equal(1f, Input.MouseScrollDelta.Y);
     }
 
     private void StepUntil(Func<bool> condition)

@@ -255,21 +255,20 @@ public sealed class UIDrawCall : Component
         UIGeometry.PadTo(cols, count, Color.White);
         if (uvs2.size > 0)
             UIGeometry.PadTo(uvs2, count, default);
-        mesh.Vertices = Slice(verts, count);
-        mesh.Uv = Slice(uvs, count);
-        var colors = Slice(cols, count);
+        mesh.SetVertices(verts.AsSpan());
+        mesh.SetUVs(0, uvs.AsSpan()[..count]);
         if (panelAlpha < 1f)
         {
+            var colors = cols.AsSpan()[..count];
             for (int i = 0; i < colors.Length; i++)
                 colors[i] = colors[i].WithAlpha(colors[i].A * panelAlpha);
         }
 
-        mesh.Colors = colors;
-        mesh.Uv2 = uvs2.size > 0 ? Slice(uvs2, count) : [];
+        mesh.SetColors(cols.AsSpan()[..count]);
+        mesh.SetUVs(1, uvs2.size > 0 ? uvs2.AsSpan()[..count] : []);
         bool withNormals = norms is not null && norms.size == count;
         mesh.Normals = withNormals ? Slice(norms!, count) : [];
         mesh.Tangents = withNormals ? Slice(tans!, count) : [];
-
         if (!sameQuads)
             mesh.Triangles = GenerateIndexBuffer(count);
         ClearBuffers();

@@ -376,7 +376,8 @@ public class UIPanel : UIRect
         ArgumentNullException.ThrowIfNull(target);
         var (min, max) = PanelBounds(target);
         var offset = CalculateConstrainOffset(min, max);
-        if (offset.LengthSquared() <= 0f)
+        // Rounding leaves a target on the border a hair outside; that is no move.
+        if (offset.LengthSquared() <= 0.1f)
             return false;
         // Without a spring the move is always immediate.
         _ = immediate;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-/// <summary>The pointer the UI reacts to: position in screen pixels (origin top-left) and this frame's button edges.</summary>
+/// <summary>The pointer the UI reacts to: position in screen pixels (origin top-left), this frame's button edges and wheel turn.</summary>
 public interface IUIPointer
 {
     Vector2 position { get; }
@@ -8,4 +8,7 @@ public interface IUIPointer
     bool pressedThisFrame { get; }
 
     bool releasedThisFrame { get; }
+
+    /// <summary>The wheel's turn this frame (notches; positive y away from the user).</summary>
+    Vector2 scrollDelta { get; }
 }

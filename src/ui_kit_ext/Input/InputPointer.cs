@@ -18,4 +18,6 @@ public sealed class InputPointer : IUIPointer
     public bool pressedThisFrame => Input.TouchCount > 0 ? Input.GetTouch(0).Phase == TouchPhase.Began : Input.GetMouseButtonDown(0);
 
     public bool releasedThisFrame => Input.TouchCount > 0 ? Input.GetTouch(0).Phase is TouchPhase.Ended or TouchPhase.Canceled : Input.GetMouseButtonUp(0);
+
+    public Vector2 scrollDelta => Input.MouseScrollDelta;
 }

@@ -6,8 +6,10 @@ using Platform.Rendering;
 /// <summary>
 /// The camera a UI root draws with and the pointer's events on it. Each frame it places itself:
 /// alone it is a base camera that clears the screen; when the game has a camera of its own it
-/// draws over it as an overlay of that camera's stack. Presses, releases and clicks go to the
-/// topmost listening widget under the pointer as the notifications "OnPress" (bool) and "OnClick".
+/// draws over it as an overlay of that camera's stack. The pointer's events go to the topmost
+/// listening widget under it as notifications: "OnHover" (bool), "OnPress" (bool), "OnClick",
+/// "OnScroll" (float), and for a press that moves "OnDragStart", "OnDrag" (2-vector),
+/// "OnDragEnd" and, to the object it ends over, "OnDrop" (the dragged object).
 /// </summary>
 public class UICamera : Component
 {
@@ -34,6 +36,16 @@ public class UICamera : Component
 
     [NotCopied]
     private Camera? mHost;
+
+    private static Vector2 s_lastPosition;
+    private static Vector2 s_pressPosition;
+    private static bool s_dragging;
+
+    /// <summary>How far, in pixels, the pointer moves while pressed before the press becomes a drag.</summary>
+    public float dragThreshold = 4f;
+
+    /// <summary>How far, in pixels, a press may end from where it began and still click.</summary>
+    public float clickThreshold = 10f;
 
     /// <summary>The object the pointer pressed and has not released yet.</summary>
     public static SceneObject? pressedObject { get; private set; }
@@ -182,24 +194,65 @@ public class UICamera : Component
 
     private void ProcessPointer(IUIPointer p)
     {
-        if (!p.pressedThisFrame && !p.releasedThisFrame)
+        var position = p.position;
+        bool moved = position != s_lastPosition;
+        var delta = position - s_lastPosition;
+        s_lastPosition = position;
+        var scroll = p.scrollDelta;
+        if (!p.pressedThisFrame && !p.releasedThisFrame && !moved && scroll == Vector2.Zero)
             return;
-        var under = Raycast(p.position);
+
+        var under = moved || p.pressedThisFrame || p.releasedThisFrame || hoveredObject is null ? Raycast(position) : hoveredObject;
+        if (under != hoveredObject && pressedObject is null)
+        {
+            Notify(hoveredObject, "OnHover", false);
+            Notify(under, "OnHover", true);
+        }
+
         hoveredObject = under;
+        if (scroll.Y != 0)
+            Notify(under, "OnScroll", scroll.Y);
         if (p.pressedThisFrame)
         {
             pressedObject = under;
+            s_pressPosition = position;
+            s_dragging = false;
             Notify(under, "OnPress", true);
         }
+        else if (moved && pressedObject is { } held && held)
+        {
+            if (!s_dragging && Vector2.Distance(position, s_pressPosition) >= dragThreshold)
+            {
+                s_dragging = true;
+                Notify(held, "OnDragStart");
+            }
 
-        if (!p.releasedThisFrame)
-            return;
+            // Drag deltas in screen pixels with y up, as the UI lays out.
+            if (s_dragging)
+                Notify(held, "OnDrag", new Vector2(delta.X, -delta.Y));
+        }
+
+        if (p.releasedThisFrame)
+            Release(under, Vector2.Distance(position, s_pressPosition) <= clickThreshold);
+    }
+
+    private static void Release(SceneObject? under, bool withinClick)
+    {
         var pressed = pressedObject;
+        bool dragged = s_dragging;
         pressedObject = null;
+        s_dragging = false;
         if (pressed is null || !pressed)
             return;
         Notify(pressed, "OnPress", false);
-        if (under == pressed)
+        if (dragged)
+        {
+            Notify(pressed, "OnDragEnd");
+            if (under is not null && under != pressed)
+                Notify(under, "OnDrop", pressed);
+        }
+
+        if (under == pressed && withinClick)
             Notify(pressed, "OnClick");
     }
 

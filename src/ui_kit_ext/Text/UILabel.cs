@@ -16,7 +16,18 @@ public class UILabel : UIWidget
         ResizeHeight = 3,
     }
 
+    public enum Effect
+    {
+        None,
+        Shadow,
+        Outline,
+        Outline8,
+    }
+
     protected string mText = string.Empty;
+    protected Effect mEffectStyle = Effect.None;
+    protected Color mEffectColor = Color.Black;
+    protected Vector2 mEffectDistance = Vector2.One;
     protected UIFont? mFont;
     protected int mFontSize = 16;
     protected Overflow mOverflow = Overflow.ResizeFreely;
@@ -63,6 +74,46 @@ public class UILabel : UIWidget
                 return;
             mFont = value;
             MarkAsChangedText();
+        }
+    }
+
+    /// <summary>A shadow below the text, or an outline of four or eight offset copies, in <see cref="effectColor"/>.</summary>
+    public Effect effectStyle
+    {
+        get => mEffectStyle;
+        set
+        {
+            if (mEffectStyle == value)
+                return;
+            mEffectStyle = value;
+            MarkAsChanged();
+        }
+    }
+
+    public Color effectColor
+    {
+        get => mEffectColor;
+        set
+        {
+            if (mEffectColor == value)
+                return;
+            mEffectColor = value;
+            if (mEffectStyle != Effect.None)
+                MarkAsChanged();
+        }
+    }
+
+    /// <summary>How far the effect's copies lie from the text, in units (right and down).</summary>
+    public Vector2 effectDistance
+    {
+        get => mEffectDistance;
+        set
+        {
+            if (mEffectDistance == value)
+                return;
+            mEffectDistance = value;
+            if (mEffectStyle != Effect.None)
+                MarkAsChanged();
         }
     }
 
@@ -240,7 +291,46 @@ public class UILabel : UIWidget
         VurnText.Print(_processedText, mColor, offset.X, mWidth, verts, uvs, cols);
         for (int i = first; i < verts.size; i++)
             verts[i] += new Vector3(rect.X, top, 0);
+        ApplyEffect(verts, uvs, cols, first);
         _fontVersion = font.version;
+    }
+
+    /// <summary>
+    /// Copies the text's quads for the effect: each pass appends a copy of the quads of the previous
+    /// pass and moves those earlier quads by an offset in the effect colour, so the effect draws
+    /// first and the text itself last.
+    /// </summary>
+    private void ApplyEffect(BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols, int start)
+    {
+        if (mEffectStyle == Effect.None)
+            return;
+        float x = mEffectDistance.X;
+        float y = mEffectDistance.Y;
+        Vector2[] offsets = mEffectStyle switch
+        {
+            Effect.Shadow => [new(x, -y)],
+            Effect.Outline => [new(x, -y), new(-x, y), new(x, y), new(-x, -y)],
+            _ => [new(x, -y), new(-x, y), new(x, y), new(-x, -y), new(-x, 0), new(x, 0), new(0, y), new(0, -y)],
+        };
+        int end = verts.size;
+        foreach (var offset in offsets)
+        {
+            ApplyShadow(verts, uvs, cols, start, end, offset);
+            start = end;
+            end = verts.size;
+        }
+    }
+
+    private void ApplyShadow(BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols, int start, int end, Vector2 offset)
+    {
+        for (int i = start; i < end; i++)
+        {
+            verts.Add(verts[i]);
+            uvs.Add(uvs[i]);
+            cols.Add(cols[i]);
+            verts[i] += new Vector3(offset, 0);
+            cols[i] = mEffectColor.WithAlpha(mEffectColor.A * cols[i].A);
+        }
     }
 
     protected override void OnEnable()

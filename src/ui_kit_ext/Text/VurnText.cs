@@ -23,6 +23,8 @@ public static class VurnText
     public static float lineHeight => finalSize + spacingY;
 
     /// <summary>Makes sure the font holds every character of the text before it is measured.</summary>
+    private static readonly (string Symbol, bool Bold, bool On)[] StyleSymbols = [("[b]", true, true), ("[/b]", true, false), ("[i]", false, true), ("[/i]", false, false)];
+
     public static void Prepare(string? text) => font?.RequestCharacters(text);
 
     /// <summary>
@@ -31,8 +33,28 @@ public static class VurnText
     /// </summary>
     public static bool ParseSymbol(string text, ref int index, List<Color>? colors = null)
     {
+        bool bold = false;
+        bool italic = false;
+        return ParseSymbol(text, ref index, colors, ref bold, ref italic);
+    }
+
+    /// <summary>As <see cref="ParseSymbol(string, ref int, List{Color}?)"/>, also switching bold ("[b]", "[/b]") and italic ("[i]", "[/i]").</summary>
+    public static bool ParseSymbol(string text, ref int index, List<Color>? colors, ref bool bold, ref bool italic)
+    {
         if (index < 0 || index >= text.Length || text[index] != '[')
             return false;
+        foreach (var (symbol, isBold, on) in StyleSymbols)
+        {
+            if (string.CompareOrdinal(text, index, symbol, 0, symbol.Length) != 0)
+                continue;
+            if (isBold)
+                bold = on;
+            else
+                italic = on;
+            index += symbol.Length;
+            return true;
+        }
+
         if (string.CompareOrdinal(text, index, "[-]", 0, 3) == 0)
         {
             if (colors is { Count: > 1 })
@@ -188,13 +210,15 @@ public static class VurnText
         float scale = (float)finalSize / UIFont.RasterSize;
         var colors = new List<Color> { tint };
         float top = 0;
+        bool bold = false;
+        bool italic = false;
         foreach (string line in text.Split('\n'))
         {
             float x = alignX * (blockWidth - LineWidth(line));
             bool first = true;
             for (int i = 0; i < line.Length;)
             {
-                if (encoding && ParseSymbol(line, ref i, colors))
+                if (encoding && ParseSymbol(line, ref i, colors, ref bold, ref italic))
                     continue;
                 var rune = ReadRune(line, ref i);
                 if (!first)
@@ -203,11 +227,34 @@ public static class VurnText
                 if (!font.TryGetGlyph(rune.Value, out var glyph))
                     continue;
                 if (glyph.width > 0 && glyph.height > 0 && rune.Value != ' ')
+                {
+                    int start = verts.size;
                     AddGlyph(glyph, x, top, scale, atlas, colors[^1], verts, uvs, cols);
+                    // Bold draws the glyph a second time a little to the right.
+                    if (bold)
+                        AddGlyph(glyph, x + MathF.Max(1f, finalSize / 24f), top, scale, atlas, colors[^1], verts, uvs, cols);
+                    if (italic)
+                        Slant(verts, start, finalSize * ItalicSlant);
+                }
                 x += glyph.advance * scale;
             }
 
             top -= lineHeight;
+        }
+    }
+
+    // The horizontal shift of a glyph's top against its bottom in italic, as a fraction of the size.
+    private const float ItalicSlant = 0.2f;
+
+    /// <summary>Leans the quads from <paramref name="start"/> on: tops right and bottoms left by half the slant each.</summary>
+    private static void Slant(BetterList<Vector3> verts, int start, float slant)
+    {
+        for (int q = start; q + 3 < verts.size; q += 4)
+        {
+            verts[q] += new Vector3(-slant / 2f, 0, 0);
+            verts[q + 1] += new Vector3(slant / 2f, 0, 0);
+            verts[q + 2] += new Vector3(slant / 2f, 0, 0);
+            verts[q + 3] += new Vector3(-slant / 2f, 0, 0);
         }
     }
 

@@ -139,6 +139,26 @@ public sealed class EnginePieceTests : IDisposable
     }
 
     [Fact]
+    public void Span_setters_of_a_mesh_take_one_entry_per_vertex_and_keep_the_triangles_valid()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices([new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 0, 0)]);
+        mesh.Triangles = [0, 1, 2, 2, 3, 0];
+        int version = mesh.Version;
+
+        mesh.SetUVs(0, [Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX]);
+        mesh.SetColors([]);
+
+        Assert.True(mesh.Version > version);
+        Assert.Equal(Vector2.One, mesh.Uv[2]);
+        Assert.Empty(mesh.Colors);
+        Assert.Throws<ArgumentException>(() => mesh.SetColors([Color.White]));
+        Assert.Throws<ArgumentException>(() => mesh.SetVertices([Vector3.Zero, Vector3.One]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetUVs(2, []));
+        Assert.Equal(new Bounds(new Vector3(0.5f, 0.5f, 0), new Vector3(1, 1, 0)), mesh.Bounds);
+    }
+
+    [Fact]
     public void A_timed_routine_waits_frames_and_seconds_runs_nested_routines_and_ends_with_its_object()
     {
         var owner = new SceneObject("owner").AddComponent<Listener>();

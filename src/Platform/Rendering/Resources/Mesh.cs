@@ -64,6 +64,35 @@ public sealed class Mesh : RenderResource
 
     public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set => SetChannel(ref _uv2, value); }
 
+    /// <summary>Sets the positions from a span, reusing the storage when the count stays (no garbage for geometry rebuilt every frame).</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        foreach (int[] indices in _submeshes)
+        {
+            if (indices.Length > 0 && indices.Max() >= vertices.Length)
+                throw new ArgumentException("The triangles refer to more vertices than given.", nameof(vertices));
+        }
+
+        CopyInto(ref _vertices, vertices);
+        CheckIndexRange();
+        RecalculateBounds();
+        Changed();
+    }
+
+    /// <summary>Sets the colours from a span: one per vertex, or none.</summary>
+    public void SetColors(ReadOnlySpan<Color> colors) => SetChannel(ref _colors, colors);
+
+    /// <summary>Sets a uv channel (0 or 1) from a span: one per vertex, or none.</summary>
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
+    {
+        if (channel == 0)
+            SetChannel(ref _uv, uvs);
+        else if (channel == 1)
+            SetChannel(ref _uv2, uvs);
+        else
+            throw new ArgumentOutOfRangeException(nameof(channel), channel, "The mesh has uv channels 0 and 1.");
+    }
+
     public int SubMeshCount
     {
         get => _submeshes.Length;
@@ -179,6 +208,21 @@ public sealed class Mesh : RenderResource
             throw new ArgumentException($"A channel needs one entry per vertex ({_vertices.Length}), not {value.Length}.", nameof(value));
         channel = (T[])value.Clone();
         Changed();
+    }
+
+    private void SetChannel<T>(ref T[] channel, ReadOnlySpan<T> value)
+    {
+        if (value.Length != 0 && value.Length != _vertices.Length)
+            throw new ArgumentException($"A channel needs one entry per vertex ({_vertices.Length}), not {value.Length}.", nameof(value));
+        CopyInto(ref channel, value);
+        Changed();
+    }
+
+    private static void CopyInto<T>(ref T[] storage, ReadOnlySpan<T> value)
+    {
+        if (storage.Length != value.Length)
+            storage = new T[value.Length];
+        value.CopyTo(storage);
     }
 
     private void CheckSubmesh(int submesh)
