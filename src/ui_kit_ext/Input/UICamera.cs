@@ -11,7 +11,7 @@ using Platform.Rendering;
 /// "OnScroll" (float), and for a press that moves "OnDragStart", "OnDrag" (2-vector),
 /// "OnDragEnd" and, to the object it ends over, "OnDrop" (the dragged object).
 /// </summary>
-public class UICamera : Component
+public partial class UICamera : Component
 {
     public enum EventType
     {
