@@ -217,6 +217,7 @@ public partial class UICamera : Component
             pressedObject = under;
             s_pressPosition = position;
             s_dragging = false;
+            currentTouch.clickNotification = ClickNotification.BasedOnDelta;
             Notify(under, "OnPress", true);
         }
         else if (moved && pressedObject is { } held && held)
@@ -252,7 +253,7 @@ public partial class UICamera : Component
                 Notify(under, "OnDrop", pressed);
         }
 
-        if (under == pressed && withinClick)
+        if (under == pressed && withinClick && currentTouch.clickNotification != ClickNotification.None)
             Notify(pressed, "OnClick");
     }
 
