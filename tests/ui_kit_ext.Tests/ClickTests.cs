@@ -129,6 +129,26 @@ public sealed class ClickTests
         Assert.Equal(["hover True", "scroll 2", "press True", "press False", "hover False"], events);
     }
 
+    [Fact]
+    public void A_click_reaches_a_button_of_an_earlier_root_where_the_later_root_has_nothing()
+    {
+        using var ui = new UiScene();
+        int clicks = 0;
+        UIEventListener.Get(MakeButton(ui, "button", depth: 1)).onClick = _ => clicks++;
+        var second = new SceneObject("second root") { Layer = 5 };
+        UICamera.AddTo(second.AddComponent<UIRoot>(), advanced3D: false);
+        second.AddComponent<UIPanel>();
+
+        ui.Engine.Host.MoveMouse(new Vector2(640, 360));
+        ui.Frame();
+        ui.Engine.Host.PressMouseButton(0);
+        ui.Frame();
+        ui.Engine.Host.ReleaseMouseButton(0);
+        ui.Frame();
+
+        Assert.Equal(1, clicks);
+    }
+
     private static SceneObject MakeButton(UiScene ui, string name, int depth)
     {
         var widget = ui.Add<UITexture>(name);

@@ -156,8 +156,6 @@ public sealed class FillPixelTests : IDisposable
 
     private ScreenPicture Render()
     {
-        // The first frame of a new scene comes out empty in this window; the second shows it.
-        _host.Step();
         _host.Step();
         return ScreenPicture.Read(_host);
     }

@@ -206,6 +206,29 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
+    public void A_bitmap_font_prints_its_glyphs_from_its_atlas_at_the_label_size()
+    {
+        // Atlas 16 × 8: "A" in the left 8 × 8 pixels, "B" in the right, both drawn at size 8.
+        var atlas = new Texture2D(16, 8);
+        var font = UIFont.FromBitmap("pixel", atlas, 8, [new UIGlyph('A', 0, 0, 8, 0, 0, 8, 8), new UIGlyph('B', 0, 0, 8, 8, 0, 8, 8)]);
+        var label = new SceneObject("label").AddComponent<UILabel>();
+        label.font = font;
+        label.fontSize = 16;
+        label.text = "ABC";
+
+        var (verts, uvs, _, _) = SpriteChangeTests.Fill(label);
+
+        Assert.Same(atlas, label.mainTexture);
+        Assert.Equal(8, verts.Length);
+        Assert.Equal(16f, verts[2].X - verts[0].X, 3);
+        Assert.Equal(16f, verts[4].X - verts[0].X, 3);
+        Assert.Equal([0f, 0.5f, 0.5f, 1f], new[] { uvs[0].X, uvs[2].X, uvs[4].X, uvs[6].X });
+        int version = font.version;
+        font.RequestCharacters("XYZ");
+        Assert.Equal(version, font.version);
+    }
+
+    [Fact]
     public void A_packaged_font_is_preferred_over_the_system_fonts()
     {
         string system = FontLocator.Find();

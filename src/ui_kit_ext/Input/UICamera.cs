@@ -143,6 +143,19 @@ public partial class UICamera : Component
         return best;
     }
 
+    /// <summary>The listening object under a screen point on any drawing UI camera; a camera enabled later lies on top.</summary>
+    public static SceneObject? RaycastAll(Vector2 screenPoint)
+    {
+        for (int i = Cameras.Count - 1; i >= 0; i--)
+        {
+            var uiCamera = Cameras[i];
+            if (uiCamera.cachedCamera.Enabled && uiCamera.Raycast(screenPoint) is { } hit)
+                return hit;
+        }
+
+        return null;
+    }
+
     /// <summary>Sends a notification by name to an object (with one argument or none).</summary>
     public static void Notify(SceneObject? go, string funcName, object? obj = null)
     {
@@ -202,7 +215,7 @@ public partial class UICamera : Component
         if (!p.pressedThisFrame && !p.releasedThisFrame && !moved && scroll == Vector2.Zero)
             return;
 
-        var under = moved || p.pressedThisFrame || p.releasedThisFrame || hoveredObject is null ? Raycast(position) : hoveredObject;
+        var under = moved || p.pressedThisFrame || p.releasedThisFrame || hoveredObject is null ? RaycastAll(position) : hoveredObject;
         if (under != hoveredObject && pressedObject is null)
         {
             Notify(hoveredObject, "OnHover", false);

@@ -3,9 +3,10 @@ using Platform;
 using Platform.Rendering;
 
 /// <summary>
-/// A TrueType font rasterised at <see cref="RasterSize"/> pixels into one atlas texture. It holds
-/// only the characters asked for so far (printable ASCII to begin with): asking for new ones
-/// rebuilds the atlas and raises <see cref="version"/>. Works without a window.
+/// A font in one atlas texture: a TrueType font rasterised at <see cref="RasterSize"/> pixels, which
+/// holds only the characters asked for so far (printable ASCII to begin with; asking for new ones
+/// rebuilds the atlas and raises <see cref="version"/>), or a bitmap font whose atlas and glyphs
+/// are given at its own <see cref="size"/>. Works without a window.
 /// </summary>
 public sealed class UIFont
 {
@@ -14,13 +15,14 @@ public sealed class UIFont
 
     private static UIFont? _default;
 
-    private readonly byte[] _fontData;
+    private readonly byte[]? _fontData;
     private readonly SortedSet<int> _codepoints = [];
     private readonly Dictionary<int, UIGlyph> _glyphs = [];
 
     private UIFont(string path, byte[] fontData)
     {
         this.path = path;
+        size = RasterSize;
         _fontData = fontData;
         for (int c = 32; c < 127; c++)
             _codepoints.Add(c);
@@ -30,7 +32,21 @@ public sealed class UIFont
     /// <summary>The font found by <see cref="FontLocator"/>, loaded on first use.</summary>
     public static UIFont defaultFont => _default ??= Load(FontLocator.Find());
 
+    private UIFont(string name, Texture2D atlas, int pixelSize, IEnumerable<UIGlyph> glyphs)
+    {
+        path = name;
+        size = pixelSize;
+        texture = atlas;
+        foreach (var glyph in glyphs)
+            _glyphs[glyph.codepoint] = glyph;
+    }
+
     public string path { get; }
+
+    /// <summary>The pixel size the glyphs' metrics are given at.</summary>
+    public int size { get; }
+
+    public bool isBitmap => _fontData is null;
 
     public Texture2D texture { get; private set; } = Texture2D.WhiteTexture;
 
@@ -44,10 +60,19 @@ public sealed class UIFont
         return new UIFont(path, data);
     }
 
-    /// <summary>Makes sure the atlas holds every character of the text.</summary>
+    /// <summary>A bitmap font: its atlas, the size its glyph metrics are given at and its glyphs (rectangles in atlas pixels from the top-left).</summary>
+    public static UIFont FromBitmap(string name, Texture2D atlas, int pixelSize, IEnumerable<UIGlyph> glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        ArgumentNullException.ThrowIfNull(glyphs);
+        ArgumentOutOfRangeException.ThrowIfLessThan(pixelSize, 1);
+        return new UIFont(name ?? string.Empty, atlas, pixelSize, glyphs);
+    }
+
+    /// <summary>Makes sure the atlas holds every character of the text (a bitmap font has what it has).</summary>
     public void RequestCharacters(string? text)
     {
-        if (string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text) || isBitmap)
             return;
         bool added = false;
         foreach (Rune rune in text.EnumerateRunes())
@@ -64,7 +89,7 @@ public sealed class UIFont
 
     /// <summary>How far a character moves the pen at a font size; 0 for one not requested.</summary>
     public float GetAdvance(int codepoint, float fontSize) =>
-        _glyphs.TryGetValue(codepoint, out var glyph) ? glyph.advance * fontSize / RasterSize : 0f;
+        _glyphs.TryGetValue(codepoint, out var glyph) ? glyph.advance * fontSize / size : 0f;
 
     private void Rebuild()
     {
@@ -73,7 +98,7 @@ public sealed class UIFont
         RasterGlyph[] glyphs;
         try
         {
-            next = FontRasterizer.Rasterize(_fontData, RasterSize, codepoints, AtlasPadding, out glyphs);
+            next = FontRasterizer.Rasterize(_fontData!, RasterSize, codepoints, AtlasPadding, out glyphs);
         }
         catch (InvalidDataException e)
         {

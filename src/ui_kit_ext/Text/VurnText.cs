@@ -207,7 +207,7 @@ public static class VurnText
             return;
         Prepare(text);
         var atlas = font.texture;
-        float scale = (float)finalSize / UIFont.RasterSize;
+        float scale = (float)finalSize / font.size;
         var colors = new List<Color> { tint };
         float top = 0;
         bool bold = false;

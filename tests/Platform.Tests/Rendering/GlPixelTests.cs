@@ -57,7 +57,7 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Blit(source, target);
 
-        Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(new Color(r, g, b, a), c));
+        Assert.All(PixelReadBack.Colors(target), c => Assert.Equal(new Color(r, g, b, a), c));
     }
 
     [Fact]
@@ -75,8 +75,8 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
-        Assert.All(Graphics.ReadPixels(first), c => Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), c));
-        Assert.All(Graphics.ReadPixels(second), c => Assert.Equal(new Color(-3, 7, 0, 1), c));
+        Assert.All(PixelReadBack.Colors(first), c => Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), c));
+        Assert.All(PixelReadBack.Colors(second), c => Assert.Equal(new Color(-3, 7, 0, 1), c));
     }
 
     [Fact]
@@ -93,10 +93,10 @@ public sealed class GlPixelTests : IDisposable
         Graphics.Blit(source, linear);
         Graphics.Blit(srgb, back);
 
-        Assert.All(Graphics.ReadPixels(linear), c => Assert.Equal(0.2f, c.R, 2));
-        Assert.All(Graphics.ReadPixels(back), c => Assert.Equal(0.2f, c.R, 2));
+        Assert.All(PixelReadBack.Colors(linear), c => Assert.Equal(0.2f, c.R, 2));
+        Assert.All(PixelReadBack.Colors(back), c => Assert.Equal(0.2f, c.R, 2));
         // Read back as stored: 0.2 encoded is about 0.484.
-        Assert.All(Graphics.ReadPixels(srgb), c => Assert.InRange(c.R, 0.47f, 0.5f));
+        Assert.All(PixelReadBack.Colors(srgb), c => Assert.InRange(c.R, 0.47f, 0.5f));
     }
 
     [Fact]
@@ -117,8 +117,8 @@ public sealed class GlPixelTests : IDisposable
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
         Assert.True(depth.IsCreated);
-        Assert.All(Graphics.ReadDepth(depth), d => Assert.Equal(0.25f, d, 3));
-        Assert.All(Graphics.ReadPixels(other), c => AssertColor(Color.White, c));
+        Assert.All(PixelReadBack.Depths(depth), d => Assert.Equal(0.25f, d, 3));
+        Assert.All(PixelReadBack.Colors(other), c => AssertColor(Color.White, c));
     }
 
     [Fact]
@@ -166,27 +166,77 @@ public sealed class GlPixelTests : IDisposable
         Assert.Equal(0.2f + MathF.Sqrt(0.5f), pixels[(32 * 64) + 40].R, 1);
     }
 
-    /// <summary>A 64x64 view straight down on a lit box over a ground plane, the sun shining along (1, -1, 0).</summary>
-    private Color[] RenderBoxOverGround(RenderPipelineAsset asset, Action<MeshRenderer>? configureGround = null)
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AGroundThatShadowsItselfAtAGrazingAngleShowsNoAcne(int cascades)
+    {
+        var asset = new RenderPipelineAsset { ShadowDistance = 30, ShadowCascadeCount = cascades, MainLightShadowmapResolution = 1024 };
+        var pixels = RenderBoxOverGround(asset, ground => ground.CastShadows = true, box: false, sun: new Vector3(1, -0.3f, 0.2f));
+
+        float lit = pixels.Max(c => c.R);
+        Assert.All(pixels, c => Assert.Equal(lit, c.R, 2));
+    }
+
+    [Fact]
+    public void ShadowEdgesAreFilteredNotStairStepped()
+    {
+        var pixels = RenderBoxOverGround(new RenderPipelineAsset { ShadowDistance = 30, MainLightShadowmapResolution = 128 });
+
+        float shadowed = pixels.Min(c => c.R), lit = pixels.Max(c => c.R);
+        int between = pixels.Count(c => c.R > shadowed + 0.1f && c.R < lit - 0.1f);
+        Assert.InRange(between, 8, 400);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(10f)]
+    [InlineData(100f)]
+    public void LightSpacePerspectiveShadowsCoverWhatOrdinaryShadowsCover(float near)
+    {
+        // Boxes from 8 to 26 units ahead of a camera looking down the ground at a slant.
+        Vector3[] boxes = [new(0, 0.5f, 5), new(-2, 0.5f, 15), new(2, 0.5f, 25), new(0, 0.5f, 35)];
+        var view = (new Vector3(0, 4, -6), Rotations.Euler(15, 0, 0));
+        var ordinary = Shadowed(RenderBoxOverGround(new RenderPipelineAsset { ShadowDistance = 50, MainLightShadowmapResolution = 1024 }, boxes: boxes, view: view, groundSize: 200));
+        var perspective = Shadowed(RenderBoxOverGround(new RenderPipelineAsset { ShadowDistance = 50, MainLightShadowmapResolution = 1024, LightSpacePerspectiveLightMap = true, LisPSMNearPlane = near }, boxes: boxes, view: view, groundSize: 200));
+
+        int differing = ordinary.Zip(perspective).Count(p => p.First != p.Second);
+        Assert.InRange(ordinary.Count(s => s), 40, 2000);
+        Assert.InRange(differing, 0, 16);
+
+        static bool[] Shadowed(Color[] pixels) => [.. pixels.Select(c => c.R < 0.55f)];
+    }
+
+    /// <summary>A 64x64 view (straight down unless given) on lit boxes (one unless given or left out) over a ground plane, the sun shining along (1, -1, 0) unless given.</summary>
+    private Color[] RenderBoxOverGround(RenderPipelineAsset asset, Action<MeshRenderer>? configureGround = null, bool box = true, Vector3? sun = null, Vector3[]? boxes = null, (Vector3 Position, Quaternion Rotation)? view = null, float groundSize = 20)
     {
         Graphics.PipelineAsset = asset;
         var target = new RenderTexture(64, 64, 24);
-        var camera = _scene.AddCamera(position: new Vector3(0, 10, 0));
-        camera.Owner.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        var camera = _scene.AddCamera(position: view?.Position ?? new Vector3(0, 10, 0));
+        camera.Owner.Transform.Rotation = view?.Rotation ?? Rotations.Euler(90, 0, 0);
         camera.TargetTexture = target;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.White;
         var light = new SceneObject("Sun").AddComponent<Light>();
         light.CastsShadows = true;
         light.ShadowStrength = 0.8f;
-        light.Owner.Transform.Forward = new Vector3(1, -1, 0);
+        light.Owner.Transform.Forward = sun ?? new Vector3(1, -1, 0);
         var lit = new Material(RenderScene.FindShader(BuiltinShaders.Lit));
-        var ground = _scene.AddRenderer("Ground", lit, Vector3.Zero, Meshes.Plane(20));
+        var ground = _scene.AddRenderer("Ground", lit, Vector3.Zero, Meshes.Plane(groundSize));
         ground.CastShadows = false;
         configureGround?.Invoke(ground);
-        _scene.AddRenderer("Box", lit, new Vector3(0, 1.5f, 0), Meshes.Cube());
+        foreach (var position in boxes ?? (box ? [new Vector3(0, 1.5f, 0)] : []))
+            _scene.AddRenderer("Box", lit, position, Meshes.Cube());
         _scene.Engine.Step();
 
         Graphics.RenderFrame(64, 64);
-        return Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
+        foreach (var renderer in Renderer.AllEnabled.ToList())
+            renderer.Owner.Destroy();
+        light.Owner.Destroy();
+        camera.Owner.Destroy();
+        _scene.Engine.Step();
+        return pixels;
     }
 
     [Fact]
@@ -249,7 +299,7 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
 
-        Assert.All(Graphics.ReadPixels(target), c => AssertColor(new Color(0.5f, 0.25f, 0.25f, 0.5f), c));
+        Assert.All(PixelReadBack.Colors(target), c => AssertColor(new Color(0.5f, 0.25f, 0.25f, 0.5f), c));
     }
 
     [Fact]
@@ -272,7 +322,7 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.DrawMeshInstanced(mesh, 0, material, matrices, properties: block);
         Graphics.RenderFrame(8, 8);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         AssertColor(new Color(1, 0, 0, 1), pixels[(4 * 8) + 0]);
         AssertColor(new Color(0, 1, 0, 1), pixels[(4 * 8) + 4]);
@@ -299,7 +349,7 @@ public sealed class GlPixelTests : IDisposable
         cmd.DrawMesh(FullScreenTriangle.Mesh, Matrix4.Identity, material, 0, 1);
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         // Left: the mask pass wrote stencil 1 but no colour; the tint was added on top. Right: untouched.
         AssertColor(new Color(0.75f, 0.5f, 0, 1), pixels[(4 * 8) + 1]);
@@ -316,7 +366,7 @@ public sealed class GlPixelTests : IDisposable
         Graphics.ClearRenderTarget(false, true, Color.White);
         Graphics.DrawOrthographicQuad(material);
         Graphics.ActiveRenderTarget = null;
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         AssertColor(new Color(1 / 16f, 1 / 16f, 0, 1), pixels[0]);
         AssertColor(new Color(15 / 16f, 1 / 16f, 0, 1), pixels[7]);
@@ -347,8 +397,8 @@ public sealed class GlPixelTests : IDisposable
         _scene.Engine.Step();
 
         Graphics.RenderFrame(8, 8);
-        var pixels = Graphics.ReadPixels(target);
-        var depth = Graphics.ReadDepth(target);
+        var pixels = PixelReadBack.Colors(target);
+        var depth = PixelReadBack.Depths(target);
 
         // Left half: the green quad at depth 0.75 is seen through the cover; right half: far and black.
         AssertColor(new Color(0.75f, 1, 0, 1), pixels[(4 * 8) + 1]);
@@ -370,15 +420,14 @@ public sealed class GlPixelTests : IDisposable
         Graphics.SetRenderTarget(manual, 1);
         Graphics.ClearRenderTarget(false, true, new Color(0, 1, 0, 1));
         Graphics.SetRenderTarget(null);
-        var levelOne = Graphics.ReadPixels(manual, 1);
+        var levelOne = ReadLevel(manual, 1);
 
         Assert.Equal(4, automatic.Descriptor.MipCount);
-        AssertColor(red, Assert.Single(Graphics.ReadPixels(automatic, 3)));
+        AssertColor(red, Assert.Single(ReadLevel(automatic, 3)));
         Assert.All(levelOne, c => AssertColor(new Color(0, 1, 0, 1), c));
-        Assert.Equal(16, levelOne.Length);
-        Assert.All(Graphics.ReadPixels(manual), c => AssertColor(red, c));
+        Assert.All(PixelReadBack.Colors(manual), c => AssertColor(red, c));
         manual.GenerateMips();
-        Assert.All(Graphics.ReadPixels(manual, 1), c => AssertColor(red, c));
+        Assert.All(ReadLevel(manual, 1), c => AssertColor(red, c));
     }
 
     [Fact]
@@ -397,9 +446,9 @@ public sealed class GlPixelTests : IDisposable
         Graphics.CopyTexture(first, 0, 0, mipped, 0, 1);
         Graphics.CopyTexture(depthFrom, depthTo);
 
-        Assert.All(Graphics.ReadPixels(first), c => AssertColor(blue, c));
-        Assert.All(Graphics.ReadPixels(mipped, 1), c => AssertColor(blue, c));
-        Assert.All(Graphics.ReadDepth(depthTo), d => Assert.Equal(0.375f, d, 3));
+        Assert.All(PixelReadBack.Colors(first), c => AssertColor(blue, c));
+        Assert.All(ReadLevel(mipped, 1), c => AssertColor(blue, c));
+        Assert.All(PixelReadBack.Depths(depthTo), d => Assert.Equal(0.375f, d, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.CopyTexture(first, 1, 0, mipped, 0, 0));
     }
 
@@ -422,10 +471,10 @@ public sealed class GlPixelTests : IDisposable
         _scene.Engine.Step();
 
         Graphics.RenderFrame(16, 16);
-        var ahead = Graphics.ReadPixels(target);
+        var ahead = PixelReadBack.Colors(target);
         camera.Owner.Transform.Rotation = Rotations.Euler(0, 90, 0);
         Graphics.RenderFrame(16, 16);
-        var right = Graphics.ReadPixels(target);
+        var right = PixelReadBack.Colors(target);
 
         AssertColor(faces[(int)CubemapFace.PositiveZ], ahead[(8 * 16) + 12]);
         AssertColor(Color.White, ahead[(8 * 16) + 6]);
@@ -455,7 +504,59 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.ExecuteCommandBuffer(cmd);
 
-        Assert.Equal(expected, Graphics.ReadPixels(target).Select(c => MathF.Round(c.R)));
+        Assert.Equal(expected, PixelReadBack.Colors(target).Select(c => MathF.Round(c.R)));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, true)]
+    public void MultisampledCamerasSmoothTheirGeometryEdges(int samples, bool smooth)
+    {
+        Graphics.PipelineAsset = new RenderPipelineAsset { MsaaSampleCount = samples, SupportsCameraDepthTexture = true };
+        var target = new RenderTexture(16, 16, 24);
+        var camera = _scene.AddCamera();
+        camera.TargetTexture = target;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.WorldToCameraMatrix = Matrix4.Identity;
+        camera.ProjectionMatrix = Matrix4.Identity;
+        var triangle = new Mesh();
+        triangle.Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 0.3f, 0)];
+        triangle.Triangles = [0, 1, 2];
+        _scene.AddRenderer("Triangle", new Material(RenderScene.FindShader(BuiltinShaders.Unlit)), Vector3.Zero, triangle);
+        _scene.Engine.Step();
+
+        Graphics.RenderFrame(16, 16);
+        var pixels = PixelReadBack.Colors(target);
+
+        Assert.Equal(smooth, pixels.Any(c => c.R is > 0.1f and < 0.9f));
+        AssertColor(Color.White, pixels[(8 * 16) + 2]);
+        Assert.Equal(0.5f, PixelReadBack.Depths(target)[(8 * 16) + 2], 3);
+    }
+
+    [Fact]
+    public void TheVignetteDarkensTheCornersAndLeavesTheCentre()
+    {
+        var uber = new Material(RenderScene.FindShader(BuiltinShaders.UberPost));
+        uber.EnableKeyword(PostProcessPass.VignetteKeyword);
+        uber.SetVector("_Vignette_Params", new Vector4(1, 0.5f, 0.5f, 0.5f));
+        uber.SetColor("_Vignette_Color", Color.Black);
+        var target = new RenderTexture(16, 16, 0);
+
+        Graphics.Blit(Solid(Color.White), target, uber, 0);
+        var pixels = PixelReadBack.Colors(target);
+
+        AssertColor(Color.White, pixels[(8 * 16) + 8]);
+        Assert.InRange(pixels[0].R, 0f, 0.05f);
+        Assert.InRange(pixels[(8 * 16) + 0].R, 0.3f, 0.8f);
+    }
+
+    /// <summary>The texels of a mip level, checked to be as many as the level has.</summary>
+    private static Color[] ReadLevel(RenderTexture texture, int mip)
+    {
+        var texels = Graphics.ReadPixels(texture, mip);
+        Assert.Equal(Math.Max(1, texture.Width >> mip) * Math.Max(1, texture.Height >> mip), texels.Length);
+        return texels;
     }
 
     private static Texture2D Solid(Color color)

@@ -38,11 +38,12 @@ public sealed class ForwardRenderer : PipelineRenderer
         if (!cameraData.IsOverlay && _shadowPass.Setup(renderingData))
             EnqueuePass(_shadowPass);
         EnqueuePass(_opaquePass);
-        if (!intoBackBuffer && Asset.SupportsCameraDepthTexture)
+        var camera = cameraData.Camera;
+        if (!intoBackBuffer && Wants(camera.DepthTextureOption, Asset.SupportsCameraDepthTexture))
             EnqueuePass(_copyDepthPass);
-        if (!cameraData.IsOverlay && cameraData.Camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
+        if (!cameraData.IsOverlay && camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
             EnqueuePass(_skyboxPass);
-        if (!intoBackBuffer && Asset.SupportsCameraOpaqueTexture)
+        if (!intoBackBuffer && Wants(camera.OpaqueTextureOption, Asset.SupportsCameraOpaqueTexture))
         {
             _copyColorPass.Setup(CameraColorTarget);
             EnqueuePass(_copyColorPass);
@@ -62,6 +63,9 @@ public sealed class ForwardRenderer : PipelineRenderer
             EnqueuePass(_finalBlitPass);
         }
     }
+
+    private static bool Wants(CameraOverrideOption option, bool pipelineSetting) =>
+        option == CameraOverrideOption.On || (option == CameraOverrideOption.UsePipelineSettings && pipelineSetting);
 
     protected override (ClearFlag Flags, Color Color) CameraClear(CameraData cameraData)
     {

@@ -54,7 +54,7 @@ public sealed class RenderPipeline : IDisposable
                 BeginCameraRendering?.Invoke(Context, baseCamera);
             var baseData = CreateCameraData(baseCamera, baseCamera, resolve: !intoBaseTexture);
             Context.Temporaries.Get(ShaderIds.CameraColorTexture, baseData.CameraTargetDescriptor with { DepthBufferBits = 0 }, FilterMode.Bilinear);
-            var depth = new RenderTextureDescriptor(baseData.CameraTargetDescriptor.Width, baseData.CameraTargetDescriptor.Height, RenderTextureFormat.Depth, 24);
+            var depth = new RenderTextureDescriptor(baseData.CameraTargetDescriptor.Width, baseData.CameraTargetDescriptor.Height, RenderTextureFormat.Depth, 24) { MsaaSamples = baseData.CameraTargetDescriptor.MsaaSamples };
             Context.Temporaries.Get(ShaderIds.CameraDepthAttachment, depth, FilterMode.Point);
             RenderCamera(baseData);
             for (int i = 0; i < overlays.Count; i++)
@@ -80,7 +80,10 @@ public sealed class RenderPipeline : IDisposable
                 Math.Max(1, (int)(baseCamera.PixelWidth * scale)),
                 Math.Max(1, (int)(baseCamera.PixelHeight * scale)),
                 hdr ? RenderTextureDescriptor.DefaultHdrFormat : RenderTextureDescriptor.DefaultFormat,
-                24),
+                24)
+            {
+                MsaaSamples = baseCamera.AllowMsaa ? Asset.MsaaSampleCount : 1,
+            },
             MaxShadowDistance = Math.Min(Asset.ShadowDistance, camera.FarClipPlane),
             PostProcessEnabled = baseCamera.RenderPostProcessing,
             ResolveFinalTarget = resolve,

@@ -16,6 +16,7 @@ public sealed class RenderPipelineAsset
     private float m_LisPSMNearPlane = 10.0f;
     private float _renderScale = 1f;
     private int _cascadeCount = 1;
+    private int _msaa = 1;
 
     public OverlayCameraRenderTarget overlayCameraRenderTarget
     {
@@ -50,6 +51,13 @@ public sealed class RenderPipelineAsset
     }
 
     public bool SupportsHdr { get; set; } = true;
+
+    /// <summary>Samples per pixel of the cameras' images (1, 2, 4 or 8; others round down) for cameras that allow it; resolved before post-processing.</summary>
+    public int MsaaSampleCount
+    {
+        get => _msaa;
+        set => _msaa = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 1;
+    }
 
     public bool SupportsMainLightShadows { get; set; } = true;
 

@@ -23,6 +23,9 @@ public record struct RenderTextureDescriptor(int Width, int Height, RenderTextur
     /// </summary>
     public bool SRGB { get; set; }
 
+    /// <summary>For depth targets: whether samplers compare depths (shadow maps) or read them.</summary>
+    public ShadowSamplingMode ShadowSamplingMode { get; set; }
+
     public readonly bool HasColor => ColorFormat != RenderTextureFormat.Depth;
 
     public readonly bool HasDepth => ColorFormat == RenderTextureFormat.Depth || DepthBufferBits > 0;

@@ -54,8 +54,14 @@ public sealed class Light : Component
         set => _shadowNearPlane = Math.Clamp(value, 0.1f, 10f);
     }
 
-    /// <summary>Depth offset, in shadow-map depth units, that keeps lit surfaces from shadowing themselves.</summary>
-    public float ShadowBias { get; set; } = 0.002f;
+    /// <summary>
+    /// How far casters are pushed away from the light in the shadow map, in shadow-map texels, so that
+    /// lit surfaces do not shadow themselves; it holds for ordinary and perspective maps alike.
+    /// </summary>
+    public float ShadowBias { get; set; } = 2f;
+
+    /// <summary>How far casters are pushed into themselves along their normals, in texels, more the more they face away from the light.</summary>
+    public float ShadowNormalBias { get; set; } = 1.5f;
 
     public float Range { get; set; } = 10f;
 

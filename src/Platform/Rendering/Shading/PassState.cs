@@ -111,4 +111,7 @@ public sealed record PassState(
     public float OffsetUnits { get; init; }
 
     public StencilState? Stencil { get; init; }
+
+    /// <summary>Whether geometry beyond the near and far planes is clipped; off clamps its depth instead (shadow casters behind the light's near plane still cast).</summary>
+    public bool ZClip { get; init; } = true;
 }

@@ -11,7 +11,7 @@ namespace Platform.Rendering;
 /// for tags this one lacks; <c>#default PROPERTY x [y z w] | white | black</c>
 /// gives a property default; <c>#include "FILE.glslinc"</c> inserts a shared file; <c>#pass NAME</c>
 /// starts a pass, followed by <c>#tags KEY=VALUE ...</c>, <c>#blend off | SRC DST [, SRCA DSTA]</c>,
-/// <c>#blendop OP [, OPA]</c>, <c>#zwrite on|off</c>, <c>#ztest FUNCTION</c>, <c>#cull back|front|off</c>,
+/// <c>#blendop OP [, OPA]</c>, <c>#zwrite on|off</c>, <c>#zclip on|off</c>, <c>#ztest FUNCTION</c>, <c>#cull back|front|off</c>,
 /// <c>#colormask 0|RGBA</c>, <c>#offset FACTOR UNITS</c> and <c>#stencil ref N readmask N writemask N
 /// comp F pass OP fail OP zfail OP</c> (any subset); a value written <c>[_Name]</c> is read from that
 /// material property when the material draws. GLSL before the
@@ -114,7 +114,7 @@ internal static class ShaderParser
                 case "tags":
                     RequirePass(directive).ParseTags(argument);
                     return true;
-                case "blend" or "blendop" or "zwrite" or "ztest" or "cull" or "colormask" or "offset" or "stencil":
+                case "blend" or "blendop" or "zwrite" or "zclip" or "ztest" or "cull" or "colormask" or "offset" or "stencil":
                     RequirePass(directive).ParseState(directive, argument);
                     return true;
                 default:
@@ -217,6 +217,9 @@ internal static class ShaderParser
                 case "zwrite" when words.Length == 1:
                     Set(StateField.ZWrite, words[0]);
                     break;
+                case "zclip" when words.Length == 1:
+                    Set(StateField.ZClip, words[0]);
+                    break;
                 case "ztest" when words.Length == 1:
                     Set(StateField.ZTest, words[0]);
                     break;
@@ -259,7 +262,7 @@ internal static class ShaderParser
         {
             StateField.Source or StateField.Destination or StateField.SourceAlpha or StateField.DestinationAlpha => (int)Parse<BlendFactor>(word),
             StateField.ColorOp or StateField.AlphaOp => (int)Parse<BlendOp>(word),
-            StateField.ZWrite => word switch { "on" => 1, "off" => 0, _ => throw new FormatException($"#zwrite is on or off, not {word}.") },
+            StateField.ZWrite or StateField.ZClip => word switch { "on" => 1, "off" => 0, _ => throw new FormatException($"#{field.ToString().ToLowerInvariant()} is on or off, not {word}.") },
             StateField.ZTest or StateField.StencilCompare => (int)Parse<CompareFunction>(word),
             StateField.Cull => (int)Parse<CullMode>(word),
             StateField.ColorMask => (int)ColorMaskOf(word),

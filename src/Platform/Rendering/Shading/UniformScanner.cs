@@ -29,9 +29,10 @@ internal static partial class UniformScanner
         "vec4" => UniformType.Vec4,
         "mat4" => UniformType.Mat4,
         "samplerCube" => UniformType.SamplerCube,
+        "sampler2DShadow" => UniformType.Sampler2DShadow,
         _ => UniformType.Sampler2D,
     };
 
-    [GeneratedRegex(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(?<type>float|int|vec2|vec3|vec4|mat4|sampler2D|samplerCube)\s+(?<name>\w+)\s*(?:\[\s*(?<count>[0-9]{1,4})\s*\])?\s*;", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(?<type>float|int|vec2|vec3|vec4|mat4|sampler2DShadow|sampler2D|samplerCube)\s+(?<name>\w+)\s*(?:\[\s*(?<count>[0-9]{1,4})\s*\])?\s*;", RegexOptions.Multiline)]
     private static partial Regex Declaration();
 }

@@ -11,4 +11,7 @@ public enum UniformType
     Mat4,
     Sampler2D,
     SamplerCube,
+
+    /// <summary>A depth texture sampled with comparison (a shadow map).</summary>
+    Sampler2DShadow,
 }

@@ -21,7 +21,6 @@ public sealed unsafe class GlBackend : IRenderBackend
     private readonly GlStateCache _state = new();
     private readonly List<RenderTexture> _colors = [];
     private int _colorsMip;
-    private uint _framebuffer;
     private readonly RenderTexture[] _single = new RenderTexture[1];
     private Matrix4 _view = Matrix4.Identity;
     private Matrix4 _projection = Matrix4.Identity;
@@ -38,8 +37,7 @@ public sealed unsafe class GlBackend : IRenderBackend
     public void BeginFrame(int width, int height)
     {
         // Whatever Raylib has batched so far goes out before the pipeline changes the state.
-        Rlgl.DrawRenderBatchActive();
-        _state.Invalidate();
+        BeginImmediate();
 
         // Overlay cameras may depth-test in the back buffer; its depth holds nothing of earlier frames.
         SetRenderTarget(null, null);
@@ -50,6 +48,9 @@ public sealed unsafe class GlBackend : IRenderBackend
     {
         Rlgl.DrawRenderBatchActive();
         _state.Invalidate();
+
+        // Multisampled targets rasterize per sample only with multisampling on.
+        GlNative.SetCapability(GlNative.Multisample, true);
     }
 
     public void EndImmediate() => EndFrame();
@@ -101,8 +102,7 @@ public sealed unsafe class GlBackend : IRenderBackend
         }
 
         GlNative.SetCapability(GlNative.FramebufferSrgb, srgb);
-        _framebuffer = colors.Length == 0 && depth is null ? 0 : _textures.Framebuffer(colors, depth, mipLevel);
-        GlNative.BindFramebuffer(_framebuffer);
+        _textures.Bind(colors.Length == 0 && depth is null ? 0 : _textures.Framebuffer(colors, depth, mipLevel));
     }
 
     public void GenerateMips(RenderTexture texture) => _textures.GenerateMips(texture, automaticOnly: false);
@@ -125,10 +125,8 @@ public sealed unsafe class GlBackend : IRenderBackend
 
         uint from = _textures.SourceFramebuffer(source, sourceMip);
         uint to = depth ? _textures.Framebuffer([], destination, 0) : _textures.Framebuffer([destination], null, destinationMip);
-        if (depth)
-            _state.PrepareClear();
         GlNative.CopyFramebuffer(from, to, width, height, depth);
-        GlNative.BindFramebuffer(_framebuffer);
+        _textures.Bind(_textures.Bound);
     }
 
     public void SetViewport(RectInt viewport) => Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
@@ -322,7 +320,7 @@ public sealed unsafe class GlBackend : IRenderBackend
                 UploadArray(location, uniform, perInstance, instanceOffset);
             else if (TryFind(block, material, globals, id, out var value))
                 Upload(location, uniform, value, ref unit);
-            else if (uniform.Type == UniformType.Sampler2D)
+            else if (uniform.Type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
                 BindTexture(location, Texture2D.BlackTexture, ref unit);
             else if (uniform.Type == UniformType.SamplerCube)
                 BindTexture(location, Cubemap.BlackCubemap, ref unit);
@@ -406,8 +404,10 @@ public sealed unsafe class GlBackend : IRenderBackend
 
     private void BindTexture(int location, Texture texture, ref int unit)
     {
-        uint id = _textures.SampleId(texture);
+        // A texture used for the first time is uploaded here, bound to the active unit: that must be
+        // its own unit, not the one an earlier sampler of this draw was just bound to.
         Rlgl.ActiveTextureSlot(unit);
+        uint id = _textures.SampleId(texture);
         if (texture is Cubemap)
             Rlgl.EnableTextureCubemap(id);
         else

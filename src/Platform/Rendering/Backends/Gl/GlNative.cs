@@ -19,6 +19,8 @@ internal static unsafe class GlNative
     public const uint Float = 0x1406;
     public const uint None = 0;
     public const uint Framebuffer = 0x8D40;
+    public const uint Renderbuffer = 0x8D41;
+    public const uint Depth24Stencil8 = 0x88F0;
     public const uint FramebufferComplete = 0x8CD5;
     public const uint ColorAttachment0 = 0x8CE0;
     public const uint FramebufferSrgb = 0x8DB9;
@@ -28,6 +30,8 @@ internal static unsafe class GlNative
     public const uint Blend = 0x0BE2;
     public const uint StencilTest = 0x0B90;
     public const uint PolygonOffsetFill = 0x8037;
+    public const uint Multisample = 0x809D;
+    public const uint DepthClamp = 0x864F;
     public const uint HalfFloat = 0x140B;
     public const uint Red = 0x1903;
     public const uint Rg = 0x8227;
@@ -54,6 +58,12 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, void> s_stencilMask;
     private static delegate* unmanaged<int, void> s_clearStencil;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blitFramebuffer;
+    private static delegate* unmanaged<int, uint*, void> s_genRenderbuffers;
+    private static delegate* unmanaged<int, uint*, void> s_deleteRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> s_bindRenderbuffer;
+    private static delegate* unmanaged<uint, int, uint, int, int, void> s_renderbufferStorageMultisample;
+    private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
+    private static delegate* unmanaged<uint, uint, int, void> s_texParameteri;
     private static delegate* unmanaged<int, uint*, void> s_genTextures;
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
     private static delegate* unmanaged<uint, void> s_generateMipmap;
@@ -95,6 +105,12 @@ internal static unsafe class GlNative
         s_stencilMask = (delegate* unmanaged<uint, void>)Resolve("glStencilMask");
         s_clearStencil = (delegate* unmanaged<int, void>)Resolve("glClearStencil");
         s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Resolve("glBlitFramebuffer");
+        s_genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Resolve("glGenRenderbuffers");
+        s_deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Resolve("glDeleteRenderbuffers");
+        s_bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Resolve("glBindRenderbuffer");
+        s_renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Resolve("glRenderbufferStorageMultisample");
+        s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve("glFramebufferRenderbuffer");
+        s_texParameteri = (delegate* unmanaged<uint, uint, int, void>)Resolve("glTexParameteri");
         s_genTextures = (delegate* unmanaged<int, uint*, void>)Resolve("glGenTextures");
         s_bindTexture = (delegate* unmanaged<uint, uint, void>)Resolve("glBindTexture");
         s_generateMipmap = (delegate* unmanaged<uint, void>)Resolve("glGenerateMipmap");
@@ -127,7 +143,7 @@ internal static unsafe class GlNative
 
     /// <summary>Gives the bound 2D texture 24-bit depth and 8-bit stencil storage.</summary>
     public static void DepthStencilStorage(int width, int height) =>
-        s_texImage2D(Texture2D, 0, 0x88F0, width, height, 0, 0x84F9, 0x84FA, null);
+        s_texImage2D(Texture2D, 0, (int)Depth24Stencil8, width, height, 0, 0x84F9, 0x84FA, null);
 
     public static void BlendFuncSeparate(uint source, uint destination, uint sourceAlpha, uint destinationAlpha) => s_blendFuncSeparate(source, destination, sourceAlpha, destinationAlpha);
 
@@ -163,9 +179,33 @@ internal static unsafe class GlNative
 
     public static void BindTexture(uint id) => s_bindTexture(Texture2D, id);
 
+    /// <summary>A multisampled renderbuffer of a sized format.</summary>
+    public static uint CreateMultisampleRenderbuffer(int samples, uint internalFormat, int width, int height)
+    {
+        uint id;
+        s_genRenderbuffers(1, &id);
+        s_bindRenderbuffer(Renderbuffer, id);
+        s_renderbufferStorageMultisample(Renderbuffer, samples, internalFormat, width, height);
+        s_bindRenderbuffer(Renderbuffer, 0);
+        return id;
+    }
+
+    public static void DeleteRenderbuffer(uint id) => s_deleteRenderbuffers(1, &id);
+
+    public static void AttachRenderbuffer(uint attachment, uint renderbuffer) => s_framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, renderbuffer);
+
     /// <summary>Gives a level of the bound 2D texture storage of a sized format, with optional data.</summary>
     public static void TexImage(int level, uint internalFormat, int width, int height, uint format, uint type, void* data) =>
         s_texImage2D(Texture2D, level, (int)internalFormat, width, height, 0, format, type, data);
+
+    /// <summary>Makes samplers of the bound 2D depth texture compare a reference with it (less-or-equal passes), filtered.</summary>
+    public static void CompareDepths()
+    {
+        s_texParameteri(Texture2D, 0x884C, 0x884E);
+        s_texParameteri(Texture2D, 0x884D, 0x0203);
+        s_texParameteri(Texture2D, 0x2801, 0x2601);
+        s_texParameteri(Texture2D, 0x2800, 0x2601);
+    }
 
     public static void GenerateMipmap() => s_generateMipmap(Texture2D);
 
@@ -181,7 +221,7 @@ internal static unsafe class GlNative
 
     public static void BindFramebuffer(uint id) => s_bindFramebuffer(Framebuffer, id);
 
-    /// <summary>Copies a rectangle of the same size from one framebuffer to another, colour or depth.</summary>
+    /// <summary>Copies a rectangle of the same size from one framebuffer to another, colour or depth; write masks do not apply to it.</summary>
     public static void CopyFramebuffer(uint source, uint destination, int width, int height, bool depth)
     {
         s_bindFramebuffer(0x8CA8, source);

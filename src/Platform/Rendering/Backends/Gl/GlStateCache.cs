@@ -46,6 +46,7 @@ internal sealed class GlStateCache
         if (offset)
             GlNative.PolygonOffset(state.OffsetFactor, state.OffsetUnits);
         ApplyStencil(state.Stencil);
+        GlNative.SetCapability(GlNative.DepthClamp, !state.ZClip);
         ApplyCull(inverted ? Mirrored(state.Cull) : state.Cull);
         _current = state;
         _inverted = inverted;
@@ -74,6 +75,7 @@ internal sealed class GlStateCache
         GlNative.ColorMask(true, true, true, true);
         GlNative.SetCapability(GlNative.PolygonOffsetFill, false);
         GlNative.SetCapability(GlNative.StencilTest, false);
+        GlNative.SetCapability(GlNative.DepthClamp, false);
         GlNative.StencilMask(0xFF);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBackFaces);

@@ -2,21 +2,45 @@ using Raylib_cs;
 
 namespace Platform.Rendering;
 
-/// <summary>GPU textures of 2D textures and render targets, and the framebuffers that bind targets. Main thread, with the GL context current.</summary>
+/// <summary>
+/// GPU textures of 2D textures, cube maps and render targets, and the framebuffers that bind
+/// targets. A multisampled target draws into multisampled renderbuffers and is resolved into its
+/// textures when it is next sampled, read or copied. Main thread, with the GL context current.
+/// </summary>
 internal sealed unsafe class GlTextures : IDisposable
 {
-    private readonly Dictionary<Texture, Entry> _textures = [];
     public const int MaxColorTargets = 4;
+
+    // Renderbuffer names share framebuffer keys with texture names; this bit keeps them apart.
+    private const uint RenderbufferBit = 0x8000_0000;
+    private readonly Dictionary<Texture, Entry> _textures = [];
     private readonly Dictionary<FramebufferKey, uint> _framebuffers = [];
+    private readonly HashSet<RenderTexture> _unresolved = [];
+    private uint _bound;
 
     /// <summary>The texture id to sample: the colour texture, or the depth texture of a depth-only target.</summary>
     public uint SampleId(Texture texture)
     {
         var entry = Get(texture);
+        Resolve(texture);
         return entry.Color != 0 ? entry.Color : entry.Depth;
     }
 
-    public uint DepthId(RenderTexture texture) => Get(texture).Depth;
+    public uint DepthId(RenderTexture texture)
+    {
+        var entry = Get(texture);
+        Resolve(texture);
+        return entry.Depth;
+    }
+
+    public uint Bound => _bound;
+
+    /// <summary>Binds a framebuffer (0: the window) for drawing; resolves put it back.</summary>
+    public void Bind(uint framebuffer)
+    {
+        _bound = framebuffer;
+        GlNative.BindFramebuffer(framebuffer);
+    }
 
     public bool IsCreated(RenderTexture texture) => _textures.ContainsKey(texture);
 
@@ -29,14 +53,24 @@ internal sealed unsafe class GlTextures : IDisposable
             throw new ArgumentException($"At most {MaxColorTargets} colour targets can be bound at once.", nameof(colors));
         Span<uint> ids = stackalloc uint[MaxColorTargets];
         for (int i = 0; i < colors.Length; i++)
-            ids[i] = Get(colors[i]).Color;
-        return Framebuffer(ids, depth is null ? 0 : Get(depth).Depth, mipLevel, colors.Length > 0 ? colors[0].Name : depth?.Name);
+            ids[i] = DrawnColor(colors[i]);
+        uint depthId = 0;
+        if (depth is not null)
+        {
+            var entry = Get(depth);
+            depthId = entry.MsaaDepth != 0 ? entry.MsaaDepth | RenderbufferBit : entry.Depth;
+            if (entry.MsaaDepth != 0)
+                _unresolved.Add(depth);
+        }
+
+        return Framebuffer(ids, depthId, mipLevel, colors.Length > 0 ? colors[0].Name : depth?.Name);
     }
 
     /// <summary>A framebuffer that reads a mip level of any texture's colour, or a depth-only target's depth.</summary>
     public uint SourceFramebuffer(Texture texture, int mipLevel)
     {
         var entry = Get(texture);
+        Resolve(texture);
         Span<uint> ids = stackalloc uint[MaxColorTargets];
         ids[0] = entry.Color;
         return entry.Color != 0 ? Framebuffer(ids, 0, mipLevel, texture.Name) : Framebuffer(ids, entry.Depth, 0, texture.Name);
@@ -53,16 +87,59 @@ internal sealed unsafe class GlTextures : IDisposable
         for (int i = 0; i < ids.Length; i++)
         {
             if (ids[i] != 0)
-                GlNative.AttachTexture(GlNative.ColorAttachment0 + (uint)count++, ids[i], mipLevel);
+                Attach(GlNative.ColorAttachment0 + (uint)count++, ids[i], mipLevel);
         }
 
         if (depthId != 0)
-            GlNative.AttachTexture(GlNative.DepthStencilAttachment, depthId, 0);
+            Attach(GlNative.DepthStencilAttachment, depthId, 0);
         GlNative.DrawColorAttachments(count);
         if (!GlNative.IsFramebufferComplete())
             Log.Error($"Render target {name} is incomplete on this GPU.");
         _framebuffers[key] = framebuffer;
+        GlNative.BindFramebuffer(_bound);
         return framebuffer;
+    }
+
+    private static void Attach(uint attachment, uint id, int mipLevel)
+    {
+        if ((id & RenderbufferBit) != 0)
+            GlNative.AttachRenderbuffer(attachment, id & ~RenderbufferBit);
+        else
+            GlNative.AttachTexture(attachment, id, mipLevel);
+    }
+
+    private uint DrawnColor(RenderTexture texture)
+    {
+        var entry = Get(texture);
+        if (entry.MsaaColor == 0)
+            return entry.Color;
+        _unresolved.Add(texture);
+        return entry.MsaaColor | RenderbufferBit;
+    }
+
+    /// <summary>Brings what was drawn into a multisampled target's renderbuffers into its textures.</summary>
+    private void Resolve(Texture texture)
+    {
+        if (texture is not RenderTexture target || !_unresolved.Remove(target))
+            return;
+        var entry = _textures[target];
+        Span<uint> ids = stackalloc uint[MaxColorTargets];
+        if (entry.MsaaColor != 0)
+        {
+            ids[0] = entry.MsaaColor | RenderbufferBit;
+            uint from = Framebuffer(ids, 0, 0, target.Name);
+            ids[0] = entry.Color;
+            GlNative.CopyFramebuffer(from, Framebuffer(ids, 0, 0, target.Name), target.Width, target.Height, depth: false);
+        }
+
+        if (entry.MsaaDepth != 0)
+        {
+            ids.Clear();
+            uint from = Framebuffer(ids, entry.MsaaDepth | RenderbufferBit, 0, target.Name);
+            GlNative.CopyFramebuffer(from, Framebuffer(ids, entry.Depth, 0, target.Name), target.Width, target.Height, depth: true);
+        }
+
+        GlNative.BindFramebuffer(_bound);
     }
 
     /// <summary>Rebuilds the mip levels of a target whose descriptor asks for them.</summary>
@@ -83,10 +160,16 @@ internal sealed unsafe class GlTextures : IDisposable
         if (!_textures.Remove(texture, out var entry))
             return;
         ForgetFramebuffers(entry);
+        if (texture is RenderTexture target)
+            _unresolved.Remove(target);
         if (entry.Color != 0)
             Rlgl.UnloadTexture(entry.Color);
         if (entry.Depth != 0)
             Rlgl.UnloadTexture(entry.Depth);
+        if (entry.MsaaColor != 0)
+            GlNative.DeleteRenderbuffer(entry.MsaaColor);
+        if (entry.MsaaDepth != 0)
+            GlNative.DeleteRenderbuffer(entry.MsaaDepth);
     }
 
     public void Dispose()
@@ -266,20 +349,38 @@ internal sealed unsafe class GlTextures : IDisposable
         if (color != 0)
             ApplySampling(color, texture);
         if (depth != 0)
+        {
             ApplySampling(depth, texture);
-        return new Entry(color, depth, texture.Version);
+            if (descriptor.ShadowSamplingMode == ShadowSamplingMode.CompareDepths)
+            {
+                GlNative.BindTexture(depth);
+                GlNative.CompareDepths();
+                GlNative.BindTexture(0);
+            }
+        }
+
+        uint msaaColor = previous.MsaaColor, msaaDepth = previous.MsaaDepth;
+        int samples = Math.Clamp(descriptor.MsaaSamples, 1, 8);
+        if (samples > 1 && msaaColor == 0 && color != 0)
+            msaaColor = GlNative.CreateMultisampleRenderbuffer(samples, GlFormatOf(texture.Format, IsSrgb(texture)).Internal, texture.Width, texture.Height);
+        if (samples > 1 && msaaDepth == 0 && depth != 0)
+            msaaDepth = GlNative.CreateMultisampleRenderbuffer(samples, GlNative.Depth24Stencil8, texture.Width, texture.Height);
+        return new Entry(color, depth, texture.Version, msaaColor, msaaDepth);
     }
 
     private void ForgetFramebuffers(Entry entry)
     {
-        foreach (var key in _framebuffers.Keys.Where(k => k.Uses(entry.Color) || k.Uses(entry.Depth)).ToList())
+        uint msaaColor = entry.MsaaColor == 0 ? 0 : entry.MsaaColor | RenderbufferBit;
+        uint msaaDepth = entry.MsaaDepth == 0 ? 0 : entry.MsaaDepth | RenderbufferBit;
+        foreach (var key in _framebuffers.Keys.Where(k => k.Uses(entry.Color) || k.Uses(entry.Depth) || k.Uses(msaaColor) || k.Uses(msaaDepth)).ToList())
         {
             GlNative.DeleteFramebuffer(_framebuffers[key]);
             _framebuffers.Remove(key);
         }
     }
 
-    private readonly record struct Entry(uint Color, uint Depth, int Version);
+    /// <summary>The sampled textures and, for a multisampled target, the renderbuffers drawn into.</summary>
+    private readonly record struct Entry(uint Color, uint Depth, int Version, uint MsaaColor = 0, uint MsaaDepth = 0);
 
     private readonly record struct FramebufferKey(uint Color0, uint Color1, uint Color2, uint Color3, uint Depth, int MipLevel)
     {

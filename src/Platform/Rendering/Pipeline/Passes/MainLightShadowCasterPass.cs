@@ -4,8 +4,9 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// Renders the main light's shadow casters into "_MainLightShadowmapTexture" (one slice per
-/// cascade, light-space perspective matrices for a single cascade when the camera data asks) and
-/// sets the receivers' constants.
+/// cascade, light-space perspective matrices for a single cascade when the camera data asks), with
+/// the casters biased in world space by the light's depth and normal bias scaled to each slice's
+/// texel, and sets the receivers' constants; receivers filter the map with a hardware depth comparison.
 /// </summary>
 public sealed class MainLightShadowCasterPass : RenderPass
 {
@@ -13,6 +14,8 @@ public sealed class MainLightShadowCasterPass : RenderPass
     private static readonly ShaderTagId[] Tags = ["ShadowCaster"];
     private static readonly int[] WorldToShadowIds = [.. Enumerable.Range(0, MaxCascades).Select(i => Shader.PropertyToID($"_MainLightWorldToShadow{i}"))];
     private static readonly int[] SplitSphereIds = [.. Enumerable.Range(0, MaxCascades).Select(i => Shader.PropertyToID($"_CascadeShadowSplitSpheres{i}"))];
+    private static readonly int ShadowLightDirectionId = Shader.PropertyToID("_ShadowLightDirection");
+    private static readonly int ShadowBiasId = Shader.PropertyToID("_ShadowBias");
     private readonly ShadowSliceData[] m_CascadeSlices = new ShadowSliceData[MaxCascades];
     private readonly Vector4[] m_CascadeSplitDistances = new Vector4[MaxCascades];
     private int _cascadeCount;
@@ -73,7 +76,7 @@ public sealed class MainLightShadowCasterPass : RenderPass
     public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
     {
         ArgumentNullException.ThrowIfNull(cmd);
-        cmd.GetTemporaryRT(ShaderIds.MainLightShadowmapTexture, new RenderTextureDescriptor(_mapWidth, _mapHeight, RenderTextureFormat.Depth, 24), FilterMode.Point);
+        cmd.GetTemporaryRT(ShaderIds.MainLightShadowmapTexture, new RenderTextureDescriptor(_mapWidth, _mapHeight, RenderTextureFormat.Depth, 24) { ShadowSamplingMode = ShadowSamplingMode.CompareDepths }, FilterMode.Bilinear);
         ConfigureTarget(ShaderIds.MainLightShadowmapTexture);
         ConfigureClear(ClearFlag.Depth, Color.Clear);
     }
@@ -94,9 +97,14 @@ public sealed class MainLightShadowCasterPass : RenderPass
         var culled = new CullingResults(camera, casters, renderingData.CullResults.VisibleLights);
         var drawing = new DrawingSettings(Tags, SortingCriteria.None);
         var filtering = new FilteringSettings(RenderQueueRange.Opaque);
+        Shader.SetGlobalVector(ShadowLightDirectionId, new Vector4(-light.Owner.Transform.Forward, 0));
         for (int i = 0; i < _cascadeCount; i++)
         {
             var slice = m_CascadeSlices[i];
+
+            // The slice's texel in world units (of the sphere it covers; a perspective slice's texels vary around that).
+            float texel = 2 * m_CascadeSplitDistances[i].W / slice.resolution;
+            Shader.SetGlobalVector(ShadowBiasId, new Vector4(light.ShadowBias * texel, light.ShadowNormalBias * texel, 0, 0));
             context.Backend.SetViewport(new RectInt(slice.offsetX, slice.offsetY, slice.resolution, slice.resolution));
             context.SetViewProjection(slice.viewMatrix, slice.projectionMatrix);
             context.DrawRenderers(culled, drawing, filtering);
