@@ -13,6 +13,8 @@ public sealed class GameApp : IGameApp
         if (SceneObject.Find("CSharpHotUpdateUIRoot") is { } updateScreen)
             updateScreen.SetActive(false);
         StartedBanner.Build().KeepAcrossSceneLoads();
-        RenderDemoScene.Build().KeepAcrossSceneLoads();
+        var demo = RenderDemoScene.Build();
+        demo.KeepAcrossSceneLoads();
+        UIMotionDemo.Build(demo.FindChild("Box")).KeepAcrossSceneLoads();
     }
 }

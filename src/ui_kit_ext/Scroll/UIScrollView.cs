@@ -28,6 +28,9 @@ public class UIScrollView : Component
     // How fast content outside its bounds springs back (the kit's spring strength).
     private const float SpringStrength = 13f;
 
+    // The engine's "Mouse ScrollWheel" axis per notch of the wheel.
+    private const float AxisPerNotch = 0.1f;
+
     public Movement movement = Movement.Horizontal;
     public DragEffect dragEffect = DragEffect.MomentumAndSpring;
     public bool restrictWithinPanel = true;
@@ -176,8 +179,8 @@ public class UIScrollView : Component
             RestrictWithinBounds(true);
     }
 
-    /// <summary>A wheel step (the engine's wheel axis: positive scrolls the content back).</summary>
-    public void Scroll(float delta) => mScroll += delta * scrollWheelFactor;
+    /// <summary>A wheel turn in notches, as the UI camera reports it (positive scrolls the content back).</summary>
+    public void Scroll(float notches) => mScroll += notches * AxisPerNotch * scrollWheelFactor;
 
     protected override void LateUpdate()
     {
@@ -186,10 +189,12 @@ public class UIScrollView : Component
         float delta = MathF.Min(Time.UnscaledDeltaTime, 1f);
         if (mMomentum.Length() > 0.0001f || mScroll != 0f)
         {
+            // The wheel pushes by a share of the world's units, as far on any root scale.
+            var scale = Owner.Transform.LossyScale;
             if (canMoveHorizontally && !canMoveVertically)
-                mMomentum.X -= mScroll * 0.05f;
+                mMomentum.X -= mScroll * 0.05f / MathF.Max(MathF.Abs(scale.X), 1e-6f);
             else
-                mMomentum.Y -= mScroll * 0.05f;
+                mMomentum.Y -= mScroll * 0.05f / MathF.Max(MathF.Abs(scale.Y), 1e-6f);
             mScroll = SpringLerp(mScroll, 0f, 20f, delta);
             if (MathF.Abs(mScroll) < 0.0001f)
                 mScroll = 0f;
