@@ -98,7 +98,7 @@ internal static class UIMotionDemo
 
     private static void BuildSpinHandle(SceneObject root, SceneObject? spun)
     {
-        var handle = Widget<UITexture>("spin handle", root, 1, new Vector3(0, -300, 0));
+        var handle = Widget<UITexture>("spin handle", root, 1, new Vector3(380, -300, 0));
         handle.SetTexture(Texture2D.WhiteTexture);
         handle.color = new Color(0.2f, 0.25f, 0.3f, 0.8f);
         handle.width = 360;
