@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
 using Platform;
-using TestSupport;
 
 public sealed class LuaSliderTests : IDisposable
 {
@@ -14,28 +10,9 @@ public sealed class LuaSliderTests : IDisposable
         function Main() end
         """;
 
-    private readonly HeadlessEngine _engine = new();
-    private readonly LuaMarks _marks = new();
-    private readonly SceneObject _client;
+    private readonly LuaGame _game = new(MainScript);
 
-    public LuaSliderTests()
-    {
-        QuarnAgent.LuaConst_luaUrgentResDir = "/urgent";
-        QuarnAgent.LuaResLoader_ReadDownLoadFileAgent = name => name == "Main.lua" ? Encoding.UTF8.GetBytes(MainScript) : null;
-        QuarnAgent.LuaBinder_Bind = state =>
-        {
-            state.RegisterType(typeof(LuaMarks));
-            state.RegisterType(typeof(Vector4));
-            state.RegisterType(typeof(Vector2));
-            state["marks"] = _marks;
-        };
-        QuarnAgent.DelegateFactory_Init = () => { };
-        QuarnAgent.ReleaseLoggerAgent = Logger();
-        _client = new SceneObject("lua client");
-        _client.AddComponent<LuaClient>();
-    }
-
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_refresh_after_InitSlider_calls_the_change_function_then_the_init_function_once()
@@ -48,7 +25,7 @@ public sealed class LuaSliderTests : IDisposable
         slider.value = 0.5f;
         slider.value = 0.75f;
 
-        Assert.Equal(["change 7 0.25 9 2", "change 7 0.5 9 2", "init 3 2", "change 7 0.75 9 2"], _marks.Marks);
+        Assert.Equal(["change 7 0.25 9 2", "change 7 0.5 9 2", "init 3 2", "change 7 0.75 9 2"], _game.Marks.Marks);
         Assert.False(slider.isInit);
         Assert.Null(slider.InitCallback);
     }
@@ -78,7 +55,7 @@ public sealed class LuaSliderTests : IDisposable
 
         Assert.Null(slider.SliderChange);
         Assert.Null(slider.InitCallback);
-        Assert.Empty(_marks.Marks);
+        Assert.Empty(_game.Marks.Marks);
     }
 
     [Fact]
@@ -91,8 +68,8 @@ public sealed class LuaSliderTests : IDisposable
         slider.SetData(0f, 0f, "Slider.Change");
         slider.value = 0.6f;
 
-        Assert.Contains(_engine.MessagesOf(LogType.Error), m => m.Contains("broken slider", StringComparison.Ordinal));
-        Assert.Equal(["change 0 0.6 0 1"], _marks.Marks);
+        Assert.Contains(_game.Engine.MessagesOf(LogType.Error), m => m.Contains("broken slider", StringComparison.Ordinal));
+        Assert.Equal(["change 0 0.6 0 1"], _game.Marks.Marks);
         Assert.True(LuaClient.GetMainState()!.CheckTop());
     }
 
@@ -143,27 +120,4 @@ public sealed class LuaSliderTests : IDisposable
         slider.value = 0f;
         return slider;
     }
-
-    private static LoggerAgent Logger()
-    {
-        static void None(string m, int a, string u, object? o)
-        {
-        }
-
-        return new LoggerAgent(
-            (m, a, u, s) => None(m, a, u, s), (m, a, u, o) => None(m, a, u, o), (m, a, u, s, _) => None(m, a, u, s),
-            (m, a, u, o, _) => None(m, a, u, o), (m, a, u, f, _) => None(m, a, u, f),
-            (m, a, u, s) => None(m, a, u, s), (m, a, u, o) => None(m, a, u, o), (m, a, u, s, _) => None(m, a, u, s),
-            (m, a, u, o, _) => None(m, a, u, o), (m, a, u, f, _) => None(m, a, u, f),
-            (m, a, u, s) => None(m, a, u, s), (m, a, u, o) => None(m, a, u, o), (m, a, u, s, _) => None(m, a, u, s),
-            (m, a, u, o, _) => None(m, a, u, o), (m, a, u, f, _) => None(m, a, u, f));
-    }
-}
-
-/// <summary>What the test's Lua functions report.</summary>
-public sealed class LuaMarks
-{
-    public List<string> Marks { get; } = [];
-
-    public void Mark(string text) => Marks.Add(text.ToString(CultureInfo.InvariantCulture));
 }
