@@ -3,11 +3,15 @@ using System.Numerics;
 using System.Text;
 using TestSupport;
 
-/// <summary>A headless engine with the game's Lua client running a "Main.lua" of the test's; its functions report through <c>marks</c>.</summary>
+/// <summary>A headless engine (its own, or one given) with the game's Lua client running a "Main.lua" of the test's; its functions report through <c>marks</c>.</summary>
 internal sealed class LuaGame : IDisposable
 {
-    public LuaGame(string mainScript)
+    private readonly bool _ownsEngine;
+
+    public LuaGame(string mainScript, HeadlessEngine? engine = null)
     {
+        Engine = engine ?? new HeadlessEngine();
+        _ownsEngine = engine is null;
         QuarnAgent.LuaConst_luaUrgentResDir = "/urgent";
         QuarnAgent.LuaResLoader_ReadDownLoadFileAgent = name => name == "Main.lua" ? Encoding.UTF8.GetBytes(mainScript) : null;
         QuarnAgent.LuaBinder_Bind = state =>
@@ -22,11 +26,15 @@ internal sealed class LuaGame : IDisposable
         new Platform.SceneObject("lua client").AddComponent<LuaClient>();
     }
 
-    public HeadlessEngine Engine { get; } = new();
+    public HeadlessEngine Engine { get; }
 
     public LuaMarks Marks { get; } = new();
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        if (_ownsEngine)
+            Engine.Dispose();
+    }
 
     private static LoggerAgent SilentLogger()
     {

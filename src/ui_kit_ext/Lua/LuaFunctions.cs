@@ -8,13 +8,14 @@ internal static class LuaFunctions
     public static LuaFunction? Find(string? luaName) =>
         string.IsNullOrEmpty(luaName) ? null : LuaClient.GetMainState()?.GetFunction(luaName);
 
-    /// <summary>Calls with one argument as a protected call; a Lua error is logged, never thrown into the kit's input handling.</summary>
-    public static void Call(LuaFunction function, object? argument)
+    /// <summary>Calls with the arguments as a protected call; a Lua error is logged, never thrown into the kit's input handling.</summary>
+    public static void Call(LuaFunction function, params object?[] arguments)
     {
         try
         {
             function.BeginPCall();
-            function.Push(argument);
+            foreach (object? argument in arguments)
+                function.Push(argument);
             function.PCall();
         }
         catch (LuaException e)
