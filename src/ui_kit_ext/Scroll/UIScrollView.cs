@@ -50,6 +50,10 @@ public class UIScrollView : Component
     /// <summary>The content's local position at the last press.</summary>
     public Vector3 stratPressPoss;
 
+    /// <summary>Called when a drag of the content ends.</summary>
+    [NotCopied]
+    public Action? onDragFinished;
+
     [NotCopied]
     private UIPanel? mPanel;
 
@@ -61,6 +65,9 @@ public class UIScrollView : Component
 
     [NotCopied]
     private bool mPressed;
+
+    [NotCopied]
+    private bool mDragStarted;
 
     [NotCopied]
     private bool mCalculatedBounds;
@@ -79,6 +86,9 @@ public class UIScrollView : Component
     public bool canMoveHorizontally => movement is Movement.Horizontal or Movement.Unrestricted || (movement == Movement.Custom && customMovement.X != 0f);
 
     public bool canMoveVertically => movement is Movement.Vertical or Movement.Unrestricted || (movement == Movement.Custom && customMovement.Y != 0f);
+
+    /// <summary>Whether the content is pressed and has been dragged since.</summary>
+    public bool isDragging => mPressed && mDragStarted;
 
     /// <summary>Whether the content still moves on its own: momentum left, or wheel scrolling pending.</summary>
     public bool GetMoveState() => mMomentum.Length() > 0.0001f || mScroll != 0f;
@@ -154,9 +164,16 @@ public class UIScrollView : Component
         {
             if (restrictWithinPanel && dragEffect != DragEffect.MomentumAndSpring)
                 RestrictWithinBounds(true);
+            if (mDragStarted)
+            {
+                mDragStarted = false;
+                onDragFinished?.Invoke();
+            }
+
             return;
         }
 
+        mDragStarted = false;
         mMomentum = Vector3.Zero;
         mScroll = 0f;
         if (panel is { } p)
@@ -170,6 +187,7 @@ public class UIScrollView : Component
     {
         if (!mPressed)
             return;
+        mDragStarted = true;
         float unitsPerPixel = UIRoot.FindAbove(Owner) is { } root ? root.pixelSizeAdjustment : 1f;
         var offset = new Vector3(screenDelta * unitsPerPixel, 0f);
         offset = Constrain(offset);
