@@ -15,10 +15,12 @@ public sealed class GameApp : IGameApp
         if (SceneObject.Find("CSharpHotUpdateUIRoot") is { } updateScreen)
             updateScreen.SetActive(false);
         StartedBanner.Build().KeepAcrossSceneLoads();
-        RenderDemoScene.Build().KeepAcrossSceneLoads();
+        var demo = RenderDemoScene.Build();
+        demo.KeepAcrossSceneLoads();
         OceanScene.Build().KeepAcrossSceneLoads();
         var renderFeatures = RenderFeaturesScene.Build();
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
+        UIMotionDemo.Build(demo.FindChild("Box")).KeepAcrossSceneLoads();
     }
 }

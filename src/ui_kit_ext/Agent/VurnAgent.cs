@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Platform;
-using Platform.Lua;
 using Platform.Rendering;
 
 /// <summary>
@@ -29,7 +28,7 @@ public static class VurnAgent
     public static Action<Vector2>? LuaNotifier_MSG_GET_DRAG_AMOUNT_Func;
     public static Action? LuaNotifier_MSG_ON_DRAG_START_Func;
     public static Func<string, List<string>>? GetEmojiSpriteNameListByPrefixFunc;
-    public static Action<LuaCallback?, bool, float>? Utility_LuaHelper_CallParaLuaFunc_Func;
+    public static Action<LuaFunction?, bool, float>? Utility_LuaHelper_CallParaLuaFunc_Func;
     public static Func<Vector3, Vector3>? Vector3_InvScale_Func;
     public static Func<Matrix4, Quaternion>? Matrix4x4_ToQuaternion_Func;
     public static Func<SceneObject, UIEffect?>? GetFirstComponentUpward_UIEffect_Func;
@@ -62,7 +61,7 @@ public static class VurnAgent
 
     public static List<string> GetEmojiSpriteNameListByPrefix(string prefix) => GetEmojiSpriteNameListByPrefixFunc is { } f ? f(prefix) : [];
 
-    public static void Utility_LuaHelper_CallParaLuaFunc(LuaCallback? luaFunction, bool b, float f) => Utility_LuaHelper_CallParaLuaFunc_Func?.Invoke(luaFunction, b, f);
+    public static void Utility_LuaHelper_CallParaLuaFunc(LuaFunction? luaFunction, bool b, float f) => Utility_LuaHelper_CallParaLuaFunc_Func?.Invoke(luaFunction, b, f);
 
     /// <summary>The component-wise inverse; a zero component gives an infinity (callers guard against it).</summary>
     public static Vector3 Vector3_InvScale(Vector3 v) => Vector3_InvScale_Func is { } f ? f(v) : new Vector3(1f / v.X, 1f / v.Y, 1f / v.Z);

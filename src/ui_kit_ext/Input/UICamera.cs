@@ -11,7 +11,7 @@ using Platform.Rendering;
 /// "OnScroll" (float), and for a press that moves "OnDragStart", "OnDrag" (2-vector),
 /// "OnDragEnd" and, to the object it ends over, "OnDrop" (the dragged object).
 /// </summary>
-public class UICamera : Component
+public partial class UICamera : Component
 {
     public enum EventType
     {
@@ -230,6 +230,7 @@ public class UICamera : Component
             pressedObject = under;
             s_pressPosition = position;
             s_dragging = false;
+            currentTouch.clickNotification = ClickNotification.BasedOnDelta;
             Notify(under, "OnPress", true);
         }
         else if (moved && pressedObject is { } held && held)
@@ -265,7 +266,7 @@ public class UICamera : Component
                 Notify(under, "OnDrop", pressed);
         }
 
-        if (under == pressed && withinClick)
+        if (under == pressed && withinClick && currentTouch.clickNotification != ClickNotification.None)
             Notify(pressed, "OnClick");
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 
 /// <summary>Receives the UI notifications of its object and passes each to its delegate.</summary>
-public class UIEventListener : Component
+public partial class UIEventListener : Component
 {
     public delegate void VoidDelegate(SceneObject go);
 
@@ -47,13 +47,13 @@ public class UIEventListener : Component
 
     internal void OnDoubleClick() => onDoubleClick?.Invoke(Owner);
 
-    internal void OnHover(bool isOver) => onHover?.Invoke(Owner, isOver);
+    internal void OnHover(bool isOver) => (isColliderEnabled ? onHover : null)?.Invoke(Owner, isOver);
 
-    internal void OnPress(bool isPressed) => onPress?.Invoke(Owner, isPressed);
+    internal void OnPress(bool isPressed) => (isColliderEnabled ? onPress : null)?.Invoke(Owner, isPressed);
 
-    internal void OnSelect(bool selected) => onSelect?.Invoke(Owner, selected);
+    internal void OnSelect(bool selected) => (isColliderEnabled ? onSelect : null)?.Invoke(Owner, selected);
 
-    internal void OnScroll(float delta) => onScroll?.Invoke(Owner, delta);
+    internal void OnScroll(float delta) => (isColliderEnabled ? onScroll : null)?.Invoke(Owner, delta);
 
     internal void OnDragStart() => onDragStart?.Invoke(Owner);
 
@@ -65,9 +65,9 @@ public class UIEventListener : Component
 
     internal void OnDragEnd() => onDragEnd?.Invoke(Owner);
 
-    internal void OnDrop(SceneObject go) => onDrop?.Invoke(Owner, go);
+    internal void OnDrop(SceneObject go) => (isColliderEnabled ? onDrop : null)?.Invoke(Owner, go);
 
-    internal void OnKey(int key) => onKey?.Invoke(Owner, key);
+    internal void OnKey(int key) => (isColliderEnabled ? onKey : null)?.Invoke(Owner, key);
 
-    internal void OnTooltip(bool show) => onTooltip?.Invoke(Owner, show);
+    internal void OnTooltip(bool show) => (isColliderEnabled ? onTooltip : null)?.Invoke(Owner, show);
 }

@@ -30,7 +30,7 @@ public class UIProgressBar : Component
     }
 
     /// <summary>Makes the foreground show the current value.</summary>
-    public void ForceUpdate()
+    public virtual void ForceUpdate()
     {
         if (foregroundWidget is not null)
             foregroundWidget.drawRegion = new Vector4(0, 0, mValue, 1);

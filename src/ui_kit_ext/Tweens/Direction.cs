@@ -1,0 +1,9 @@
+namespace AnimationOrTween;
+
+/// <summary>The direction a tween plays in.</summary>
+public enum Direction
+{
+    Reverse = -1,
+    Toggle = 0,
+    Forward = 1,
+}

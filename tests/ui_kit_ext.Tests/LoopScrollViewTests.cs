@@ -1,0 +1,170 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+
+public sealed class LoopScrollViewTests : IDisposable
+{
+    private readonly UiScene _ui = new();
+    private readonly List<(string Name, int Index)> _fills = [];
+    private UILoopScrollView _loop = null!;
+    private UIScrollView _scroll = null!;
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void Init_with_no_entries_makes_no_item_and_with_entries_fills_the_view_one_item_a_frame()
+    {
+        Build();
+        _loop.Init(0);
+        Frames(3);
+        Assert.Empty(_loop.itemsList!);
+
+        // Entry 0 at once; the validation that follows may add the next one in the same step.
+        _loop.Init(1000);
+        Assert.Equal(0, Shown()[0]);
+        Assert.InRange(Shown().Length, 1, 2);
+        Frames(10);
+
+        AssertConsecutiveFrom(0);
+        Assert.InRange(_loop.itemsList!.Count, 4, 6);
+        Assert.All(_loop.itemsList!, item => Assert.Equal(150f - (100f * item.dataIndex), item.Owner.Transform.LocalPosition.Y));
+    }
+
+    [Fact]
+    public void Scrolling_by_steps_recycles_items_in_both_directions()
+    {
+        Build();
+        _loop.Init(1000);
+        Frames(10);
+        int made = _loop.itemParent!.Children.Count;
+
+        for (int step = 0; step < 30; step++)
+        {
+            _scroll.MoveRelative(new Vector3(0, 100, 0));
+            Frames(2);
+            AssertConsecutiveFrom(null);
+        }
+
+        int first = _loop.firstItem!.dataIndex;
+        Assert.InRange(first, 26, 30);
+        Assert.InRange(_loop.itemParent!.Children.Count, made, made + 3);
+        Assert.True(_loop.itemLoop.Count <= 5);
+
+        for (int step = 0; step < 30; step++)
+        {
+            _scroll.MoveRelative(new Vector3(0, -100, 0));
+            Frames(2);
+            AssertConsecutiveFrom(null);
+        }
+
+        Frames(4);
+        AssertConsecutiveFrom(0);
+        Assert.All(_loop.itemLoop, spare => Assert.Equal((-1, false), (spare.dataIndex, spare.Owner.ActiveSelf)));
+    }
+
+    [Fact]
+    public void A_smaller_count_trims_the_items_that_show_entries_past_the_end()
+    {
+        Build();
+        _loop.Init(1000);
+        Frames(10);
+
+        _loop.Init(2);
+        Frames(3);
+
+        Assert.Equal([0, 1], Shown());
+        Assert.Same(_loop.itemsList![^1], _loop.lastItem);
+        Assert.All(_loop.itemLoop, spare => Assert.Equal((-1, false), (spare.dataIndex, spare.Owner.ActiveSelf)));
+    }
+
+    [Fact]
+    public void Adding_after_an_initialisation_to_zero_starts_the_list_again_in_order()
+    {
+        Build();
+        _loop.Init(1000);
+        Frames(10);
+        _loop.Init(0);
+
+        _loop.AddItem();
+        _loop.AddItem();
+        Frames(3);
+
+        Assert.Equal([0, 1], Shown());
+        Assert.Equal(2, _loop.datasSize);
+    }
+
+    [Fact]
+    public void Adding_to_a_full_view_shifts_every_item_to_the_next_entry()
+    {
+        Build();
+        _loop.Init(1000);
+        Frames(10);
+        var before = Shown();
+        _fills.Clear();
+
+        _loop.AddItem();
+
+        Assert.Equal(before.Select(i => i + 1), Shown());
+        Assert.Equal(before.Select(i => i + 1), _fills.Select(f => f.Index));
+    }
+
+    [Fact]
+    public void Without_a_scroll_view_the_start_is_logged_and_nothing_crashes()
+    {
+        Build(withScrollView: false);
+        Frames(2);
+
+        Assert.Contains(_ui.Engine.MessagesOf(LogType.Error), m => m.Contains("not assigned", StringComparison.Ordinal));
+        Assert.Empty(_ui.Engine.MessagesOf(LogType.Exception));
+    }
+
+    private void Build(bool withScrollView = true)
+    {
+        var scrollObject = new SceneObject("loop", active: false) { Layer = 5 };
+        scrollObject.SetParent(_ui.Root);
+        var panel = scrollObject.AddComponent<UIPanel>();
+        panel.clipping = UIDrawCall.Clipping.SoftClip;
+        panel.baseClipRegion = new Vector4(0, 0, 300, 300);
+        panel.clipSoftness = Vector2.Zero;
+        if (withScrollView)
+        {
+            _scroll = scrollObject.AddComponent<UIScrollView>();
+            _scroll.restrictWithinPanel = false;
+            _scroll.dragEffect = UIScrollView.DragEffect.None;
+        }
+
+        var items = new SceneObject("items") { Layer = 5 };
+        items.SetParent(scrollObject);
+        var prefab = _ui.Add<UITexture>("row", scrollObject);
+        prefab.SetTexture(Texture2D.WhiteTexture);
+        prefab.width = 200;
+        prefab.height = 100;
+        _loop = scrollObject.AddComponent<UILoopScrollView>();
+        _loop.itemPrefab = prefab.Owner;
+        _loop.itemParent = items;
+        _loop.scrollView = withScrollView ? _scroll : null;
+        _loop.itemStartPos = new Vector3(0, 150, 0);
+        _loop.onInitializeItem = (go, index) => _fills.Add((go.Name, index));
+        scrollObject.SetActive(true);
+        _ui.Frame();
+    }
+
+    private int[] Shown() => [.. _loop.itemsList!.Select(i => i.dataIndex)];
+
+    private void AssertConsecutiveFrom(int? first)
+    {
+        var shown = Shown();
+        Assert.NotEmpty(shown);
+        if (first is { } f)
+            Assert.Equal(f, shown[0]);
+        Assert.Equal(Enumerable.Range(shown[0], shown.Length), shown);
+        Assert.Same(_loop.itemsList![0], _loop.firstItem);
+        Assert.Same(_loop.itemsList![^1], _loop.lastItem);
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            _ui.Frame();
+    }
+}
