@@ -1,6 +1,8 @@
 using Platform;
 using RenderDemo;
+using RenderFeatures;
 using SampleGame;
+using SampleGame.Ocean;
 using VelmoraApp;
 
 /// <summary>The game's entry object, started by the shell after the hand-over.</summary>
@@ -14,5 +16,7 @@ public sealed class GameApp : IGameApp
             updateScreen.SetActive(false);
         StartedBanner.Build().KeepAcrossSceneLoads();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
+        OceanScene.Build().KeepAcrossSceneLoads();
+        RenderFeaturesScene.Build().KeepAcrossSceneLoads();
     }
 }

@@ -51,8 +51,8 @@ public sealed partial class Shader : RenderResource
 
     internal PropertySheet Defaults { get; }
 
-    /// <summary>The shader of that name from the shipped shader files, or null when none declares it.</summary>
-    public static Shader? Find(string name) => ShaderLibrary.Default.Find(name);
+    /// <summary>The shader of that name from the shipped shader files, then the game's, or null when none declares it.</summary>
+    public static Shader? Find(string name) => ShaderLibrary.Default.Find(name) ?? ShaderLibrary.Game?.Find(name);
 
     /// <summary>The process-wide id of a property name.</summary>
     public static int PropertyToID(string name) => ShaderPropertyIds.ToId(name);

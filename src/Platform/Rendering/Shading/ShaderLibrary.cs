@@ -4,24 +4,42 @@ namespace Platform.Rendering;
 /// The shader files of a folder: every <c>*.glsl</c> file below it declares one shader by name,
 /// <c>*.glslinc</c> files are shared includes. Shaders are found by the declared name, never by a
 /// path built from it, so a name from game code cannot reach outside the folder. A shader is read
-/// on first use and kept.
+/// on first use and kept. A library may fall back on another's includes (the game's shaders use the
+/// engine's).
 /// </summary>
 public sealed class ShaderLibrary
 {
     private static ShaderLibrary? s_default;
+    private static ShaderLibrary? s_game;
     private readonly string _folder;
+    private readonly ShaderLibrary? _includeFallback;
     private readonly Dictionary<string, Shader?> _loaded = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _files;
     private Dictionary<string, string>? _includes;
 
-    public ShaderLibrary(string folder)
+    public ShaderLibrary(string folder, ShaderLibrary? includeFallback = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         _folder = Path.GetFullPath(folder);
+        _includeFallback = includeFallback;
     }
 
     /// <summary>The shaders shipped beside the program, in its "Shaders" folder.</summary>
     public static ShaderLibrary Default => s_default ??= new ShaderLibrary(Path.Combine(AppContext.BaseDirectory, "Shaders"));
+
+    /// <summary>The game's shaders, in the "Shaders" folder of the packaged data (none before that folder is set).</summary>
+    public static ShaderLibrary? Game
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(Application.PackagedDataPath))
+                return null;
+            string folder = Path.GetFullPath(Path.Combine(Application.PackagedDataPath, "Shaders"));
+            if (s_game?._folder != folder)
+                s_game = new ShaderLibrary(folder, Default);
+            return s_game;
+        }
+    }
 
     public IEnumerable<string> ShaderNames => Files.Keys;
 
@@ -52,7 +70,7 @@ public sealed class ShaderLibrary
     }
 
     private string? ReadInclude(string relativePath) =>
-        Includes.TryGetValue(relativePath.Replace('\\', '/'), out string? path) ? File.ReadAllText(path) : null;
+        Includes.TryGetValue(relativePath.Replace('\\', '/'), out string? path) ? File.ReadAllText(path) : _includeFallback?.ReadInclude(relativePath);
 
     private (Dictionary<string, string> Files, Dictionary<string, string> Includes) Index()
     {

@@ -1,0 +1,81 @@
+using TestSupport;
+
+namespace Platform.Tests.Engine;
+
+public sealed class JobSystemTests : IDisposable
+{
+    private readonly HeadlessEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Theory]
+    [InlineData(0, 32)]
+    [InlineData(1, 32)]
+    [InlineData(1000, 7)]
+    [InlineData(4095, 32)]
+    public void EveryIndexRunsExactlyOnce(int length, int batch)
+    {
+        var counts = new int[length];
+
+        var handle = new CountingJob(counts).Schedule(length, batch);
+        JobSystem.ScheduleBatchedJobs();
+        handle.Complete();
+
+        Assert.True(handle.IsCompleted);
+        Assert.All(counts, c => Assert.Equal(1, c));
+    }
+
+    [Fact]
+    public void CompletingRunsBatchesThatWereNeverHandedToTheWorkers()
+    {
+        var counts = new int[100];
+
+        var handle = new CountingJob(counts).Schedule(counts.Length, 10);
+        handle.Complete();
+
+        Assert.All(counts, c => Assert.Equal(1, c));
+    }
+
+    [Fact]
+    public void AFailingJobStillCompletesAndItsErrorIsLogged()
+    {
+        var handle = new FailingJob().Schedule(64, 8);
+        handle.Complete();
+
+        Assert.True(handle.IsCompleted);
+        Assert.Contains(_engine.Messages, m => m.Type == LogType.Exception && m.Message.Contains("index 13", StringComparison.Ordinal));
+        Assert.True(default(JobHandle).IsCompleted);
+    }
+
+    [Fact]
+    public void TheRandomStateCanBeSavedAndPutBack()
+    {
+        SeededRandom.InitState(42);
+        var saved = SeededRandom.State;
+        float[] first = [SeededRandom.Value, SeededRandom.Range(-3, 3), SeededRandom.Value];
+
+        SeededRandom.State = saved;
+        float[] again = [SeededRandom.Value, SeededRandom.Range(-3, 3), SeededRandom.Value];
+        SeededRandom.InitState(42);
+        float restarted = SeededRandom.Value;
+
+        Assert.Equal(first, again);
+        Assert.Equal(first[0], restarted);
+        Assert.InRange(first[1], -3, 3);
+        Assert.Throws<ArgumentException>(() => SeededRandom.State = default);
+    }
+
+    private readonly struct CountingJob(int[] counts) : IJobParallelFor
+    {
+        public void Execute(int index) => Interlocked.Increment(ref counts[index]);
+    }
+
+    private readonly struct FailingJob : IJobParallelFor
+    {
+        public void Execute(int index)
+        {
+            if (index == 13)
+                throw new InvalidOperationException("index 13");
+        }
+    }
+}
