@@ -9,7 +9,7 @@ using Platform.Rendering;
 /// then depth; draw calls take consecutive render queues. Can clip its widgets (soft edges or a
 /// texture mask). Main thread only.
 /// </summary>
-public class UIPanel : UIRect
+public partial class UIPanel : UIRect
 {
     public enum RenderQueue
     {
@@ -396,6 +396,7 @@ public class UIPanel : UIRect
         }
 
         AssignRenderQueues();
+        UIEffectManager.Instance.UpdateZeroRefMatCountDown();
     }
 
     protected override void Awake() => mParentPanel = null;
@@ -479,18 +480,21 @@ public class UIPanel : UIRect
                 panel.startingRenderQueue = rq;
                 foreach (var dc in panel.drawCalls)
                     dc.renderQueue = rq++;
+                rq += panel.UpdateUIEffect();
             }
             else if (panel.renderQueue == RenderQueue.StartAt)
             {
                 rq = panel.startingRenderQueue;
                 foreach (var dc in panel.drawCalls)
                     dc.renderQueue = rq++;
+                panel.UpdateUIEffect();
             }
             else
             {
                 foreach (var dc in panel.drawCalls)
                     dc.renderQueue = panel.startingRenderQueue;
                 rq = Math.Max(rq, panel.startingRenderQueue + 1);
+                panel.UpdateUIEffect();
             }
         }
     }
