@@ -416,6 +416,7 @@ public partial class UIPanel : UIRect
 
     protected override void OnDisable()
     {
+        hideFlag = false;
         list.Remove(this);
         foreach (var dc in drawCalls)
             UIDrawCall.Destroy(dc);
