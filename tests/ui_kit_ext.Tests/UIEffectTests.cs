@@ -121,7 +121,8 @@ public sealed class UIEffectTests : IDisposable
 
         scene.Frame();
 
-        Assert.Equal(scene.Panel.startingRenderQueue + scene.Panel.drawCalls.Count + 1, panel.startingRenderQueue);
+        // The effect's one renderer takes a queue, and ten are left spare.
+        Assert.Equal(scene.Panel.startingRenderQueue + scene.Panel.drawCalls.Count + 1 + 10, panel.startingRenderQueue);
     }
 
     [Fact]
