@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Platform;
 
 /// <summary>
@@ -95,12 +97,39 @@ public static class Scene
         }
     }
 
+    /// <summary>
+    /// Calls back every live, started component. A pooled snapshot lets callbacks add or remove
+    /// components (and run passes of their own) without the frame loop allocating.
+    /// </summary>
     internal static void ForEachLive(Action<Component> callback)
     {
-        foreach (var component in LiveComponents.ToArray())
+        int count = LiveComponents.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        LiveComponents.CopyTo(snapshot);
+        try
         {
-            if (component.IsActiveAndEnabled && component.Started)
-                Invoke(component, () => callback(component));
+            for (int i = 0; i < count; i++)
+            {
+                var component = snapshot[i];
+                if (component.IsActiveAndEnabled && component.Started)
+                    Invoke(component, callback);
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+        }
+    }
+
+    internal static void Invoke(Component component, Action<Component> callback)
+    {
+        try
+        {
+            callback(component);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 
