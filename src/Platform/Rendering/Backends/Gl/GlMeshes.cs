@@ -145,7 +145,9 @@ internal sealed unsafe class GlMeshes : IDisposable
 
             if (channel.Buffer != 0)
                 Rlgl.UnloadVertexBuffer(channel.Buffer);
-            channel = new GpuBuffer(Rlgl.LoadVertexBuffer(null, WithHeadroom(size), true), WithHeadroom(size));
+            // Made for updates from the start: rewriting a static buffer still in use costs more.
+            int capacity = Capacity(gpu, size);
+            channel = new GpuBuffer(Rlgl.LoadVertexBuffer(null, capacity, true), capacity);
             Rlgl.UpdateVertexBuffer(channel.Buffer, pointer, size, 0);
         }
 
@@ -196,13 +198,15 @@ internal sealed unsafe class GlMeshes : IDisposable
 
             if (gpu.Indices.Buffer != 0)
                 Rlgl.UnloadVertexBuffer(gpu.Indices.Buffer);
-            gpu.Indices = new GpuBuffer(Rlgl.LoadVertexBufferElement(null, WithHeadroom(size), true), WithHeadroom(size));
+            int capacity = Capacity(gpu, size);
+            gpu.Indices = new GpuBuffer(Rlgl.LoadVertexBufferElement(null, capacity, true), capacity);
             Rlgl.UpdateVertexBufferElements(gpu.Indices.Buffer, pointer, size, 0);
         }
     }
 
-    // Geometry that grows frame after frame (a panel gaining widgets) reallocates only now and then.
-    private static int WithHeadroom(int size) => size + (size / 2);
+    // A first upload takes the exact size; geometry that has changed since gets half again as
+    // headroom, so geometry that grows frame after frame (a panel gaining widgets) reallocates only now and then.
+    private static int Capacity(GpuMesh gpu, int size) => gpu.Changing ? size + (size / 2) : size;
 
     private void BindInstances(ReadOnlySpan<Matrix4> instances)
     {
@@ -253,6 +257,9 @@ internal sealed unsafe class GlMeshes : IDisposable
         public bool Wide { get; set; }
 
         public int Version { get; set; } = -1;
+
+        /// <summary>Whether the mesh has changed since its first upload: buffers it outgrows then get headroom.</summary>
+        public bool Changing => Version >= 0;
 
         public int IndexVersion { get; set; } = -1;
     }
