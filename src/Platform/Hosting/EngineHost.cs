@@ -53,16 +53,16 @@ public abstract class EngineHost : IDisposable
         RunFixedSteps(delta);
         time.DeltaTime = delta;
         time.TimeSinceStart += delta;
-        Scene.ForEachLive(static c => c.Update());
+        Scene.ForEachLive(ComponentPass.Update, static c => c.Update());
         TimedRoutines.Step();
-        Scene.ForEachLive(static c => c.LateUpdate());
+        Scene.ForEachLive(ComponentPass.LateUpdate, static c => c.LateUpdate());
 
         BeginDraw();
         try
         {
             if (RendersPipeline && Graphics.InstalledBackend is not null && Screen.Width > 0 && Screen.Height > 0)
                 Graphics.RenderFrame(Screen.Width, Screen.Height);
-            Scene.ForEachLive(static c => c.OnDrawGui());
+            Scene.ForEachLive(ComponentPass.OnDrawGui, static c => c.OnDrawGui());
         }
         finally
         {
@@ -116,7 +116,7 @@ public abstract class EngineHost : IDisposable
         time.DeltaTime = step;
         while (_fixedAccumulator >= step && steps < MaximumFixedStepsPerFrame)
         {
-            Scene.ForEachLive(static c => c.FixedUpdate());
+            Scene.ForEachLive(ComponentPass.FixedUpdate, static c => c.FixedUpdate());
             _fixedAccumulator -= step;
             steps++;
         }
