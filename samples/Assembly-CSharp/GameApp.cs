@@ -1,6 +1,7 @@
 using Platform;
 using RenderDemo;
 using SampleGame;
+using SampleGame.Boat;
 using SampleGame.Ocean;
 using VelmoraApp;
 
@@ -16,5 +17,6 @@ public sealed class GameApp : IGameApp
         StartedBanner.Build().KeepAcrossSceneLoads();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
         OceanScene.Build().KeepAcrossSceneLoads();
+        BoatScene.Build().KeepAcrossSceneLoads();
     }
 }
