@@ -3,6 +3,7 @@ using RenderDemo;
 using SampleGame;
 using SampleGame.Boat;
 using SampleGame.Ocean;
+using SampleGame.Reflection;
 using VelmoraApp;
 
 /// <summary>The game's entry object, started by the shell after the hand-over.</summary>
@@ -16,7 +17,9 @@ public sealed class GameApp : IGameApp
             updateScreen.SetActive(false);
         StartedBanner.Build().KeepAcrossSceneLoads();
         RenderDemoScene.Build().KeepAcrossSceneLoads();
-        OceanScene.Build().KeepAcrossSceneLoads();
+        var ocean = OceanScene.Build();
+        ocean.KeepAcrossSceneLoads();
+        OceanReflection.Attach(ocean);
         BoatScene.Build().KeepAcrossSceneLoads();
     }
 }

@@ -4,12 +4,15 @@
 // the reverse direction of any other light) with "_SpecularColor", and a sky-coloured fresnel term.
 // "_PROJECTED_ON": the vertices are grid coordinates (u = x, v = z) placed on the ocean plane by the
 // four homogeneous corners, relative to "_FoCenter".
+// "_SSREFLECTION_ON": the fresnel term reflects the planar reflection "_PlanarReflectionTexture"
+// (the scene mirrored about the water plane, seen from the same screen position), rippled by the normal.
 #keywords _PROJECTED_ON _SSREFLECTION_ON
 #default _BaseColor 0.02 0.12 0.2 1
 #default _ShallowColor 0.05 0.32 0.38 1
 #default _SkyColor 0.55 0.68 0.82 1
 #default _Ambient 0.25 0.28 0.3 1
 #default _Map0 black
+#default _PlanarReflectionTexture black
 #default _InvMavoScale 0.1
 #default _Shininess 180
 
@@ -31,6 +34,7 @@ uniform vec4 _SkyColor;
 uniform vec4 _Ambient;
 uniform float _Shininess;
 uniform vec4 _WorldSpaceCameraPos;
+uniform sampler2D _PlanarReflectionTexture;
 
 // "_Map0" spans the FFT patch; "_InvMavoScale" is the inverse of half its size.
 vec2 DetailUv(vec2 xz)
@@ -65,6 +69,7 @@ vec3 DetailAt(vec2 uv)
 out vec3 v_PositionWS;
 out vec3 v_NormalWS;
 out vec2 v_DetailUv;
+out vec4 v_ClipPosition;
 
 vec3 PlaneAt(vec2 uv)
 {
@@ -107,12 +112,14 @@ void main()
     v_NormalWS = dot(n, n) > 0.0 ? normalize(n) : vec3(0.0, 1.0, 0.0);
     v_DetailUv = uv;
     gl_Position = _MatrixVP * vec4(p, 1.0);
+    v_ClipPosition = gl_Position;
 }
 #endif
 #ifdef FRAGMENT
 in vec3 v_PositionWS;
 in vec3 v_NormalWS;
 in vec2 v_DetailUv;
+in vec4 v_ClipPosition;
 
 // The detail slope (d height / dx, d height / dz) at a mip level, over one texel of that level.
 vec2 SlopeAtLevel(vec2 uv, int level)
@@ -145,7 +152,12 @@ void main()
     vec3 lit = water * (_Ambient.rgb + _SpecularColor.rgb * diffuse);
     vec3 halfway = normalize(light + view);
     vec3 specular = _SpecularColor.rgb * pow(max(dot(normal, halfway), 0.0), _Shininess);
-    vec3 colour = mix(lit, _SkyColor.rgb, fresnel) + specular;
+    vec3 reflected = _SkyColor.rgb;
+#ifdef _SSREFLECTION_ON
+    vec2 screenUv = v_ClipPosition.xy / v_ClipPosition.w * 0.5 + 0.5;
+    reflected = texture(_PlanarReflectionTexture, clamp(screenUv + normal.xz * 0.04, 0.001, 0.999)).rgb;
+#endif
+    vec3 colour = mix(lit, reflected, fresnel) + specular;
     // Far water fades into the sky's colour at the horizon.
     colour = mix(colour, _SkyColor.rgb, clamp(range / 400.0, 0.0, 1.0) * 0.6);
     o_Color = vec4(colour, 1.0);
