@@ -60,6 +60,7 @@ public sealed class ClientRunTests : IDisposable
             "Service transfer: a%20b%2Fc",
             "Service bridge: 0",
             "Service ui_kit_ext: printed",
+            "Service ocean: 1.0",
         ];
         foreach (string line in expected)
             Assert.Contains(line, output, StringComparison.Ordinal);

@@ -191,4 +191,23 @@ public sealed class OceanComponentTests : IDisposable
         Assert.Equal(-2.5f, MavoOcean.oceanheight);
         Assert.False(material.IsKeywordEnabled(MavoProjectedGrid.ProjectedKeyword));
     }
+
+    [Fact]
+    public void ALostTargetIsFoundInQueueOrderAndEveryBufferRebuilt()
+    {
+        var ocean = OceanScene.AddOcean();
+        _scene.Step();
+        var buffers = ocean.m_fourierBuffer0!;
+        Assert.Equal([ocean.m_map0!, ocean.m_spectrum01!, buffers[0]!, buffers[1]!], ocean.RenderTextures);
+        // The spectrum is drawn only when it changes, so nothing makes it again before the check finds it.
+        var lost = ocean.m_spectrum01!;
+
+        lost.Release();
+        _scene.Step(5);
+
+        Assert.True(lost.IsDestroyed);
+        Assert.NotSame(buffers, ocean.m_fourierBuffer0);
+        Assert.All(ocean.RenderTextures, t => Assert.True(t.IsCreated));
+        Assert.Equal(4, ocean.RenderTextures.Count);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class ProjectedGridTests : IDisposable
     [InlineData(0f, 5f, 0f, 30f, -2f, 40f, 0f, 45f)]
     [InlineData(-3f, 2f, 1f, 20f, 2f, 40f, 0.5f, 100f)]
     [InlineData(7f, 50f, 7f, 7f, 0f, 60f, 0f, 120f)]
+    [InlineData(0f, 3f, 0f, 0f, 3f, 50f, 0f, 60f)]
     public void CornersLieOnTheWaterPlaneAndCoverTheWaterAtTheBottomOfTheScreen(float x, float y, float z, float tx, float ty, float tz, float height, float fov)
     {
         var camera = OceanScene.AddCamera(new Vector3(x, y, z), new Vector3(tx, ty, tz), fov);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Platform;
 
@@ -16,6 +17,9 @@ public static class JobSystem
     private static readonly Lock PendingGate = new();
     private static readonly Lazy<int> Workers = new(StartWorkers);
     private const int IdleCheckMilliseconds = 1000;
+
+    // A worker spins for 1 / this many seconds after its last batch.
+    private const int SpinsPerSecond = 20000;
 
     /// <summary>Number of worker threads.</summary>
     public static int WorkerCount => Workers.Value;
@@ -78,10 +82,29 @@ public static class JobSystem
         {
             // Idle workers look again now and then even without a wake-up; nothing is lost either way.
             Wake.Wait(IdleCheckMilliseconds);
-            while (TryRunOne())
+            do
             {
+                while (TryRunOne())
+                {
+                }
             }
+            while (SpinForWork());
         }
+    }
+
+    /// <summary>Spins a moment for more batches before the worker sleeps: a wake-up costs more than the spin.</summary>
+    private static bool SpinForWork()
+    {
+        long until = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / SpinsPerSecond);
+        var spinner = default(SpinWait);
+        while (Ready.IsEmpty)
+        {
+            if (Stopwatch.GetTimestamp() > until)
+                return false;
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+
+        return true;
     }
 
     /// <summary>Holds the job's copy; a class so the batches share it without boxing per index.</summary>
