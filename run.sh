@@ -50,7 +50,7 @@ if [[ -z "${DISPLAY:-}" ]]; then
   game="$run/game.png"
   rm -f "$update_screen" "$game"
   echo "run: no display; running under Xvfb for 14 s"
-  xvfb-run -a -s "-screen 0 1280x720x24" "${client[@]}" \
+  xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${client[@]}" \
     --screenshot-at 2.5 --screenshot "$update_screen" --screenshot "$game" --exit-after 14 "$@" | tee "$run/client.log"
   grep -q "GameApp started" "$run/client.log" || echo "run: the game had not started when the client ended (see $run/client.log)" >&2
   for picture in "$update_screen" "$game"; do

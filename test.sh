@@ -14,7 +14,9 @@ dotnet msbuild Shell.slnx -restore -p:Configuration=Release -p:CI=true -nologo -
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
-xvfb-run -a -s "-screen 0 1280x720x24" \
+# A display number of its own (runs that start together on a shared machine must not pick the same
+# one), and no server reset when its last window closes: a window opened during a reset fails.
+xvfb-run -a -n $((200 + RANDOM % 4000)) -s "-screen 0 1280x720x24 -noreset" \
   dotnet test Shell.slnx -c Release --no-build -nologo --blame-hang-timeout 5m "$@" 2>&1 | tee "$log" || status=$?
 
 # One closing line over all test projects.

@@ -3,7 +3,9 @@
 # Sourced by run.sh and test.sh; safe to run again.
 set -euo pipefail
 
-APT_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libcurl4 bzip2 openssl curl gcc liblua5.4-dev fonts-wqy-microhei)
+# libasan8 and libubsan1: gcc's sanitizer runtimes, for the config-table module's sanitizer sweep.
+# libxtst6: the X test extension's client library, with which window tests send real input events.
+APT_PACKAGES=(xvfb xauth libxtst6 libgl1-mesa-dri libglx-mesa0 libcurl4 bzip2 openssl curl gcc libasan8 libubsan1 liblua5.4-dev fonts-wqy-microhei)
 
 missing=()
 for package in "${APT_PACKAGES[@]}"; do

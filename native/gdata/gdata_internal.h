@@ -49,6 +49,11 @@ typedef struct gd_row_header {
     gd_table *table;
 } gd_row_header;
 
+/* Counts the tables freed so far. A reader that lets other code run in between (a Lua
+ * allocation may run finalizers, which may call back into the module) compares it before it
+ * touches a row or field again. */
+extern uint32_t gd_generation;
+
 size_t gd_kind_size(uint8_t kind);
 gd_table *gd_find_table(const char *name);
 gd_table *gd_require_table(const char *name);

@@ -11,6 +11,7 @@ typedef struct reader {
     size_t len;
     size_t pos;
     int failed;
+    int logged; /* the failure has been logged with its own reason */
 } reader;
 
 static const unsigned char *take(reader *r, size_t count)
@@ -56,8 +57,38 @@ static void free_fields(gd_field *fields, uint16_t count)
     free(fields);
 }
 
+static int by_offset(const void *a, const void *b)
+{
+    uint32_t x = (*(const gd_field *const *)a)->offset, y = (*(const gd_field *const *)b)->offset;
+    return x < y ? -1 : x > y;
+}
+
+/* Refuses a schema in which two fields share a row byte: text and repeated slots are rewritten in
+ * place after the checks, so a shared byte would be rewritten twice. */
+static void check_no_overlap(reader *r, const char *config_name, gd_field *fields, uint16_t count)
+{
+    if (count < 2)
+        return;
+    gd_field **sorted = malloc(count * sizeof(*sorted));
+    if (sorted == NULL) {
+        r->failed = 1;
+        return;
+    }
+    for (uint16_t i = 0; i < count; i++)
+        sorted[i] = &fields[i];
+    qsort(sorted, count, sizeof(*sorted), by_offset);
+    for (uint16_t i = 1; i < count && !r->failed; i++) {
+        if ((uint64_t)sorted[i - 1]->offset + gd_kind_size(sorted[i - 1]->kind) > sorted[i]->offset) {
+            gd_log("ParseConfigData: %s field %s overlaps field %s", config_name, sorted[i]->name, sorted[i - 1]->name);
+            r->failed = 1;
+            r->logged = 1;
+        }
+    }
+    free(sorted);
+}
+
 /* The schema: field count, fields (kind, name length, name, row offset), row size. */
-static gd_field *read_schema(reader *r, uint16_t *field_count, uint32_t *row_size)
+static gd_field *read_schema(reader *r, const char *config_name, uint16_t *field_count, uint32_t *row_size)
 {
     *field_count = (uint16_t)read_le(r, 2);
     gd_field *fields = calloc(*field_count ? *field_count : 1, sizeof(gd_field));
@@ -87,6 +118,8 @@ static gd_field *read_schema(reader *r, uint16_t *field_count, uint32_t *row_siz
         if ((uint64_t)fields[i].offset + gd_kind_size(fields[i].kind) > *row_size)
             r->failed = 1;
     }
+    if (!r->failed)
+        check_no_overlap(r, config_name, fields, *field_count);
     if (r->failed) {
         free_fields(fields, *field_count);
         return NULL;
@@ -199,6 +232,7 @@ static int append_rows(gd_table *table, const unsigned char *rows, uint32_t row_
 
 static void free_table(gd_table *table)
 {
+    gd_generation++;
     for (gd_chunk *chunk = table->chunks; chunk != NULL;) {
         gd_chunk *next = chunk->next;
         free(chunk->memory);
@@ -240,7 +274,7 @@ void gd_parse(const char *config_name, int merged, const unsigned char *data, in
         gd_log("ParseConfigData: no data for config %s", config_name ? config_name : "(null)");
         return;
     }
-    reader r = { data, (size_t)len, 0, 0 };
+    reader r = { data, (size_t)len, 0, 0, 0 };
     const unsigned char *magic = take(&r, 4);
     if (magic == NULL || memcmp(magic, "GDAT", 4) != 0) {
         gd_log("ParseConfigData: %s is not config data", config_name);
@@ -248,7 +282,9 @@ void gd_parse(const char *config_name, int merged, const unsigned char *data, in
     }
     uint16_t field_count = 0;
     uint32_t row_size = 0;
-    gd_field *fields = read_schema(&r, &field_count, &row_size);
+    gd_field *fields = read_schema(&r, config_name, &field_count, &row_size);
+    if (r.logged)
+        return;
     uint32_t row_count = read_le(&r, 4);
     if (row_count > GDATA_MAX_ROWS) {
         free_fields(fields, field_count);

@@ -6,6 +6,7 @@
 #include "gdata_internal.h"
 
 gd_table *gd_tables;
+uint32_t gd_generation;
 
 static gdata_read_config_func read_config;
 /* The configuration the read callback was asked for while it runs; OnReadConfig fills it. */

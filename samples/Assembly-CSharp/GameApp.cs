@@ -1,5 +1,6 @@
 using Platform;
 using RenderDemo;
+using RenderFeatures;
 using SampleGame;
 using SampleGame.Boat;
 using SampleGame.Ocean;
@@ -21,5 +22,8 @@ public sealed class GameApp : IGameApp
         ocean.KeepAcrossSceneLoads();
         OceanReflection.Attach(ocean);
         BoatScene.Build().KeepAcrossSceneLoads();
+        var renderFeatures = RenderFeaturesScene.Build();
+        renderFeatures.KeepAcrossSceneLoads();
+        ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
     }
 }

@@ -101,6 +101,8 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("UpdateUrl url not configured", output, StringComparison.Ordinal);
         Assert.Contains("GameApp started", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Fixture GameApp started", output, StringComparison.Ordinal);
+        // The sample game finds all of its content (shaders included) and starts without an error.
+        Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
         Assert.True(File.Exists(screenshot), output);
         var picture = PngPixels.Read(screenshot);
         // The game's banner, and its lit ground where the update screen's dark sea was: the game took the screen over.

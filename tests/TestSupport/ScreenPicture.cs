@@ -26,6 +26,9 @@ public sealed class ScreenPicture
         return new ScreenPicture(width, height, rgba);
     }
 
+    /// <summary>A copy of the RGBA bytes, rows from the top.</summary>
+    public byte[] ToRgba() => (byte[])_rgba.Clone();
+
     public Rgba At(int x, int y)
     {
         int i = ((y * Width) + x) * 4;

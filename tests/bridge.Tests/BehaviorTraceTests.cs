@@ -112,15 +112,22 @@ public sealed class BehaviorTraceTests : IDisposable
         Assert.Equal(TaskStatus.Inactive, _manager.ExecutionStatus(behavior));
     }
 
-    [Fact]
-    public void Without_the_switch_the_tree_runs_and_writes_nothing()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Only_the_run_switch_writes_the_trace_and_the_tree_runs_either_way(bool logTaskRun, bool logTaskChanges)
     {
         var walk = new Steps("Walk", 1);
-        var behavior = Enable("quiet", new Sequence { Children = { walk } }, log: false);
+        var behavior = Enable("quiet", new Sequence { Children = { walk } }, log: logTaskRun);
+        behavior.LogTaskChanges = logTaskChanges;
         _manager.Tick(behavior);
         _manager.Tick(behavior);
         Assert.Equal(TaskStatus.Success, _manager.ExecutionStatus(behavior));
-        Assert.Empty(_engine.Messages);
+        Assert.Equal(logTaskRun ? 2 : 0, _engine.MessagesOf(LogType.Log).Count(m => m.StartsWith("tick start", StringComparison.Ordinal)));
+        Assert.Equal(logTaskRun, _engine.Messages.Count > 0);
+        Assert.All(_engine.Messages, m => Assert.Equal(LogType.Log, m.Type));
     }
 
     [Fact]

@@ -61,6 +61,21 @@ public class EasyReflectionTests
         Assert.Equal(message, Assert.ThrowsAny<Exception>(lookup).Message);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("Foo, Version=1.0")]
+    [InlineData("System.String, mscorlib, Version=x")]
+    [InlineData("Foo, Bad=Name=")]
+    [InlineData("Foo, C:\\folder\\game.dll")]
+    public void Malformed_type_names_are_types_not_found(string name)
+    {
+        GameModule.Load();
+        Assert.Equal("Type not found: " + name, Assert.ThrowsAny<Exception>(() => EasyReflection.GetType(name)).Message);
+        Assert.Equal("Not found type " + name + " in Assembly-CSharp", Assert.ThrowsAny<Exception>(() => EasyReflection.GetTypeFromAssembly_CSharp(name)).Message);
+        Assert.Equal("Not found type " + name + " in Assembly-CSharp",
+            Assert.ThrowsAny<Exception>(() => EasyReflection.GetPublicStaticFieldInfo("Assembly-CSharp", name, "Count")).Message);
+    }
+
     [Fact]
     public void The_module_form_names_the_module_by_its_display_name()
     {

@@ -2,27 +2,13 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Bridge.Tests.Support;
+using static Bridge.Tests.Support.ConfigFixtures;
 using Platform;
 
 namespace Bridge.Tests;
 
 public sealed unsafe class GDataTests : IDisposable
 {
-    // Row layout of the item config used below.
-    private const int Id = 0;
-    private const int Name = 4;
-    private const int Description = 12;
-    private const int Level = 20;
-    private const int Flag = 22;
-    private const int Big = 24;
-    private const int Signed = 32;
-    private const int Parts = 40;
-    private const int Score = 44;
-    private const uint RowSize = 48;
-
-    // Heap of TextConfig("text"): the text (4 bytes) and the repeated block (4 + 2 x 2 bytes).
-    private const uint TextConfigHeap = 12;
-
     private readonly List<string> _logged = [];
 
     public GDataTests()
@@ -196,6 +182,36 @@ public sealed unsafe class GDataTests : IDisposable
         Assert.Equal(1u, GData.GetEntryCount("坏"));
     }
 
+    private static readonly Dictionary<string, (FieldKind Kind, uint Offset)[]> OverlappingSchemas = new()
+    {
+        ["a text over a text's length"] = [(FieldKind.Text, 0), (FieldKind.Text, 4)],
+        ["one slot named for two texts"] = [(FieldKind.Text, 0), (FieldKind.Text, 0)],
+        ["a repeated slot over a text's length"] = [(FieldKind.Text, 0), (FieldKind.Repeated, 4)],
+        ["a text over a repeated slot"] = [(FieldKind.Repeated, 4), (FieldKind.U32, 12), (FieldKind.Text, 0)],
+        ["a flag inside a 64-bit value"] = [(FieldKind.U64, 0), (FieldKind.Bool, 7)],
+        ["a 16-bit value across two"] = [(FieldKind.U32, 0), (FieldKind.U16, 3), (FieldKind.U32, 5)],
+    };
+
+    public static TheoryData<string> OverlappingSchemaNames() => [.. OverlappingSchemas.Keys];
+
+    [Theory]
+    [MemberData(nameof(OverlappingSchemaNames))]
+    public void A_schema_whose_fields_share_row_bytes_is_refused(string schema)
+    {
+        var fields = OverlappingSchemas[schema];
+        var blob = new ConfigBlob();
+        for (int i = 0; i < fields.Length; i++)
+            blob.Field(fields[i].Kind, "f" + i, fields[i].Offset);
+        byte[] data = blob.RowSize(16).Row(r => r.Text(0, "text").U32(8, ConfigBlob.None)).Build();
+
+        Parse("重叠", data);
+
+        Assert.Equal(0u, GData.GetEntryCount("重叠"));
+        string refusal = Assert.Single(_logged);
+        Assert.StartsWith("ParseConfigData: 重叠 field f", refusal, StringComparison.Ordinal);
+        Assert.Contains(" overlaps field f", refusal, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Lua_reads_rows_through_the_module_with_texts_as_UTF8()
     {
@@ -216,6 +232,41 @@ public sealed unsafe class GDataTests : IDisposable
         Assert.Equal(20, state.Runtime.IntegerAt(5));
         Assert.True(state.Runtime.BooleanAt(6));
         Assert.Equal(Encoding.UTF8.GetBytes("锋利的剑，适合新手"), state.Runtime.BytesAt(1));
+    }
+
+    [Theory]
+    [InlineData("return gdata.row('物品', '编号', (1 << 32) + 1)", "key out of the id range")]
+    [InlineData("return gdata.row('物品', '编号', -1)", "key out of the id range")]
+    [InlineData("return gdata.row('物品', '分数', (1 << 32) - 40)", "key out of the id range")]
+    [InlineData("return gdata.row('物品', '分数', 1 << 31)", "key out of the id range")]
+    [InlineData("return gdata.count('物品\\0x')", "embedded zero byte")]
+    [InlineData("return gdata.row('物品', '编号\\0x', 1)", "embedded zero byte")]
+    [InlineData("return gdata.row('物品', '名称', '长剑\\0x')", "embedded zero byte")]
+    public void Lua_keys_and_names_that_would_be_cut_short_are_refused(string script, string error)
+    {
+        Parse("物品", Items());
+        AgentCheckErrorTests.FillQuarnAgent();
+        using var state = new LuaState(new LuaResLoader());
+
+        state.Runtime.LoadChunk(Encoding.UTF8.GetBytes(script), "=test");
+        var refusal = Assert.Throws<Platform.Lua.LuaException>(() => state.Runtime.Call(0, 1));
+
+        Assert.Contains(error, refusal.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Names_with_a_zero_character_are_refused_before_they_reach_the_module()
+    {
+        Parse("物品", Items());
+        byte[] blob = SmallConfig(1);
+        Assert.Throws<ArgumentException>(() => GData.GetEntryCount("物品\0x"));
+        Assert.Throws<ArgumentException>(() => GData.GetDataPtr("物品", "名称", "长剑\0x"));
+        Assert.Throws<ArgumentException>(() => GData.GetDataPtr("物品", "编号\0x", 1u));
+        Assert.Throws<ArgumentException>(() => GData.GetDataPtrs("物品\0x", "分数", -40, out _));
+        Assert.Throws<ArgumentException>(() => GData.GetAllData("物品\0x", out _));
+        Assert.Throws<ArgumentException>(() => Parse("物品\0x", blob));
+        Assert.Equal(3u, GData.GetEntryCount("物品"));
+        Assert.Equal(1u, GData.ReadUInt32(GData.GetDataPtr("物品", "编号", 1u), Id));
     }
 
     [Fact]
@@ -301,30 +352,6 @@ public sealed unsafe class GDataTests : IDisposable
         fixed (byte* data = blob)
             GData.ParseConfigData(name, merged, data, blob.Length);
     }
-
-    private static byte[] Items() => new ConfigBlob()
-        .Field(FieldKind.U32, "编号", Id).Field(FieldKind.Text, "名称", Name).Field(FieldKind.Text, "描述", Description)
-        .Field(FieldKind.U16, "等级", Level).Field(FieldKind.Bool, "旗", Flag).Field(FieldKind.U64, "大", Big)
-        .Field(FieldKind.S64, "负", Signed).Field(FieldKind.Repeated, "部件", Parts).Field(FieldKind.S32, "分数", Score)
-        .RowSize(RowSize)
-        .Row(r => r.U32(Id, 1).Text(Name, "长剑").Text(Description, "锋利的剑，适合新手").U16(Level, 7).Bool(Flag, true)
-            .U64(Big, ulong.MaxValue - 1).S64(Signed, -5).Repeated(Parts, 4, BitConverter.GetBytes(10u), BitConverter.GetBytes(20u)).S32(Score, -40))
-        .Row(r => r.U32(Id, 2).Text(Name, "盾").Text(Description, "坚固").U32(Parts, ConfigBlob.None).S32(Score, 5))
-        .Row(r => r.U32(Id, 3).Text(Name, "弓").Text(Description, null).U32(Parts, ConfigBlob.None).S32(Score, -40))
-        .Build();
-
-    private static byte[] SmallConfig(int rows)
-    {
-        var blob = new ConfigBlob().Field(FieldKind.U32, "id", 0).RowSize(4);
-        for (int i = 0; i < rows; i++)
-            blob.Row(r => r.U32(0, 7));
-        return blob.Build();
-    }
-
-    private static byte[] TextConfig(string text) => new ConfigBlob()
-        .Field(FieldKind.U32, "id", 0).Field(FieldKind.Text, "text", 4).Field(FieldKind.Repeated, "list", 12).RowSize(16)
-        .Row(r => r.U32(0, 1).Text(4, text).Repeated(12, 2, [1, 0], [2, 0]))
-        .Build();
 
     /// <summary>One damaged copy of <see cref="TextConfig"/>: the schema starts at 6, the single row at 42, the heap after it.</summary>
     private static byte[] Corrupt(string corruption, byte[] good)

@@ -112,6 +112,51 @@ public sealed class LuaClientTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_under_strict_globals_logs_the_missing_socket_function_and_calls_main()
+    {
+        _game.Files["Main.lua"] = MainScript + """
+            setmetatable(_G, { __index = function(_, name) error("undeclared global " .. name, 2) end })
+            """;
+        var client = new SceneObject("client").AddComponent<LuaClient>();
+
+        Assert.Equal(["main"], _game.Recorder.Marks);
+        Assert.Contains("Quarn.GetFunction|1||Lua function NetworkSocialMgr.OnSocket not exists", _game.Logger.Lines());
+        Assert.Null(client.GetOnSocketSocialFunc());
+        Assert.NotNull(client.GetOnSocketFunc());
+        Assert.Equal("GameKernel|3|Varoshen|Init luaState end", _game.Logger.Lines().Last());
+    }
+
+    [Fact]
+    public void A_script_that_destroys_its_own_client_closes_the_state_once_its_call_returns()
+    {
+        _game.Files["Main.lua"] = """
+            function Main()
+              owner:Destroy()
+              recorder:Mark("main goes on")
+            end
+            function OnApplicationQuit() recorder:Mark("quit") end
+            """;
+        var owner = new SceneObject("client");
+        var bind = QuarnAgent.LuaBinder_Bind!;
+        LuaState? bound = null;
+        QuarnAgent.LuaBinder_Bind = state =>
+        {
+            bind(state);
+            state.RegisterType(typeof(SceneObject));
+            state["owner"] = owner;
+            bound = state;
+        };
+        owner.AddComponent<LuaClient>();
+
+        Assert.Equal(["quit", "main goes on"], _game.Recorder.Marks);
+        Assert.True(owner.IsDestroyed);
+        Assert.Null(LuaClient.GetMainState());
+        Assert.Contains("Quarn.Destroy|1||Destroy", _game.Logger.Lines());
+        Assert.Empty(_engine.MessagesOf(LogType.Exception));
+        Assert.True(bound!.Runtime.IsClosed);
+    }
+
+    [Fact]
     public void An_empty_logger_key_makes_initialisation_fail()
     {
         _game.Files["Main.lua"] = MainScript;

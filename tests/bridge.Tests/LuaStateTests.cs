@@ -125,15 +125,24 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
-    public void References_dropped_without_dispose_are_released_on_the_main_thread_later()
+    public void References_dropped_without_dispose_are_released_and_logged_on_the_main_thread()
     {
         Run("function Dropped() end");
         _state.beLogGC = true;
         DropFunction();
+        _game.Logger.Calls.Clear();
+        // A logger that throws on the finalizer thread would end the process.
+        _game.Logger.Failure = new InvalidOperationException("the game's logger failed");
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Assert.Contains("Quarn.Collect|1||collect lua reference name Dropped, id # in thread", _game.Logger.Lines().Select(StripIds));
-        _state.StepCollect();
+        Assert.Empty(_game.Logger.Calls);
+
+        Assert.Throws<InvalidOperationException>(_state.StepCollect);
+
+        var line = Assert.Single(_game.Logger.Calls);
+        Assert.Equal(Environment.CurrentManagedThreadId, line.ThreadId);
+        Assert.Equal("Quarn.Collect|1||collect lua reference name Dropped, id # in thread", _game.Logger.Lines().Select(StripIds).Single());
+        _game.Logger.Failure = null;
         Assert.True(_state.CheckTop());
     }
 
@@ -202,6 +211,39 @@ public sealed class LuaStateTests : IDisposable
     {
         var bytes = Encoding.Latin1.GetBytes((string)Eval("return string.dump(function() return 1 end)")!);
         Assert.Throws<LuaException>(() => _state.Runtime.LoadChunk(bytes, "=dumped"));
+    }
+
+    [Fact]
+    public void Globals_and_fields_that_raise_errors_surface_as_the_binding_exception()
+    {
+        Run("""
+            Config = setmetatable({}, { __index = function(_, k) error("no setting " .. k) end })
+            setmetatable(_G, {
+              __index = function(_, name) error("undeclared global " .. name, 2) end,
+              __newindex = function(_, name) error("assignment to undeclared global " .. name, 2) end,
+            })
+            """);
+        using var config = _state.GetTable("Config")!;
+
+        Assert.Contains("undeclared global missing", Assert.Throws<LuaException>(() => _state["missing"]).Message, StringComparison.Ordinal);
+        Assert.Contains("undeclared global fresh", Assert.Throws<LuaException>(() => _state["fresh"] = 1).Message, StringComparison.Ordinal);
+        Assert.Contains("no setting volume", Assert.Throws<LuaException>(() => config["volume"]).Message, StringComparison.Ordinal);
+        Assert.Null(_state.GetFunction("Missing.Handler"));
+        Assert.Contains("Quarn.GetFunction|1||Lua function Missing.Handler not exists", _game.Logger.Lines());
+        Assert.True(_state.CheckTop());
+    }
+
+    [Fact]
+    public void The_config_table_module_is_the_only_native_module_Lua_may_load()
+    {
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "libquarn.so"), Eval("return package.cpath"));
+        Assert.Equal(1L, Eval("""
+            -- Past the resource loader's searcher, straight to the native one.
+            table.remove(package.searchers, 2)
+            package.loaded.gdata = nil
+            return type(require('gdata').count) == 'function' and 1 or 0
+            """));
+        Assert.Equal("nil", Eval("return tostring(package.loadlib(package.cpath, 'luaopen_gdata'))"));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

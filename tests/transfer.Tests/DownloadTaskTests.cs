@@ -144,6 +144,49 @@ public abstract class DownloadTaskTests : IDisposable
         Assert.Contains("重置retCode成4", _harness.Warnings);
     }
 
+    [Theory]
+    [InlineData("ends before the file's end", 1099, 1099)]
+    [InlineData("claims the rest but brings less", 4999, 1099)]
+    public void AShortPartialAnswerIsResumedNotTakenAsComplete(string what, int claimedEnd, int sentEnd)
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(5000);
+        int answered = 0;
+        server.OnOther(request => Interlocked.Increment(ref answered) == 1
+            ? ScriptedResponse.Bytes(body[1000..(sentEnd + 1)], 206).WithHeader("Content-Range", $"bytes 1000-{claimedEnd}/5000")
+            : RangeFile.Answer(body, request));
+        string target = Target("short.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target + ".download", body[..1000]);
+        using var request = NewRequest();
+
+        var done = RunToCompletion(request, DownloadTask.Create(server.Url("/short.bin"), target, null, 0, 0, 0, null));
+
+        Assert.True(done.ErrorCode == 0, what);
+        Assert.Equal(["bytes=1000-", "bytes=1100-"], server.Requests.Select(r => r.Header("Range")));
+        Assert.Equal(body, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void AServerThatOnlyEverSendsPartOfTheRestFailsWhenTheRetriesAreUsedUp()
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(5000);
+        server.OnOther(request => RangeFile.Answer(body, request, limit: 100));
+        string target = Target("dribble.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target + ".download", body[..1000]);
+        using var request = NewRequest();
+        request.maxRetryCount = 2;
+
+        var done = RunToCompletion(request, DownloadTask.Create(server.Url("/dribble.bin"), target, null, 0, 0, 0, null));
+
+        Assert.Equal(((int)CURLE.PARTIAL_FILE, "PARTIAL_FILE"), (done.ErrorCode, done.ErrorMessage));
+        Assert.Equal(["bytes=1000-", "bytes=1100-", "bytes=1200-"], server.Requests.Select(r => r.Header("Range")));
+        Assert.False(File.Exists(target));
+        Assert.Equal(body[..1300], File.ReadAllBytes(target + ".download"));
+    }
+
     [Fact]
     public void AnErrorStatusFailsWithoutTouchingTheTarget()
     {
@@ -232,6 +275,78 @@ public abstract class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void ASecondTaskOnATemporaryFileInUseIsRefusedWithACompletionAndTheFirstStaysWhole()
+    {
+        var server = _harness.Server();
+        byte[] first = RangeFile.Content(200_000, 1);
+        byte[] second = RangeFile.Content(200_000, 2);
+        server.On("/first.bin", ScriptedResponse.Bytes(first) with { StallAtByte = 50_000, StallAfterBytes = TimeSpan.FromMilliseconds(300) });
+        server.On("/second.bin", ScriptedResponse.Bytes(second));
+        string target = Target("same.bin");
+        using var one = NewRequest();
+        using var two = NewRequest();
+        var firstTask = DownloadTask.Create(server.Url("/first.bin"), target, null, 0, 0, 0, null);
+        var secondTask = DownloadTask.Create(server.Url("/second.bin"), target, null, 0, 0, 0, null);
+
+        one.StartDownloadTask(firstTask);
+        two.StartDownloadTask(secondTask);
+        _harness.RunUntil(() => _completions.Count == 2);
+
+        var refused = _completions[0];
+        Assert.Equal((secondTask.SerialId, (int)CURLE.WRITE_ERROR, "download file in use."), (refused.SerialId, refused.ErrorCode, refused.ErrorMessage));
+        Assert.Same(two, refused.UserData);
+        Assert.Same(secondTask, two.GetCurrentTask());
+        Assert.Equal((firstTask.SerialId, 0), (_completions[1].SerialId, _completions[1].ErrorCode));
+        Assert.Equal(first, File.ReadAllBytes(target));
+        Assert.Equal(0, server.CountOf("/second.bin"));
+
+        // Once the first task has ended, the file is free for the next one.
+        two.StartDownloadTask(secondTask);
+        _harness.RunUntil(() => _completions.Count == 3);
+        Assert.Equal(0, _completions[2].ErrorCode);
+        Assert.Equal(second, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void ATaskStartedOnARunningRequestIsRefusedWithItsOwnCompletionAndTheRunningOneGoesOn()
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(100_000);
+        server.On("/running.bin", ScriptedResponse.Bytes(body) with { StallAtByte = 10_000, StallAfterBytes = TimeSpan.FromMilliseconds(300) });
+        using var request = NewRequest();
+        var running = DownloadTask.Create(server.Url("/running.bin"), Target("running.bin"), null, 0, 0, 0, null);
+        var refused = DownloadTask.Create(server.Url("/other.bin"), Target("other.bin"), null, 0, 0, 0, null);
+        request.StartDownloadTask(running);
+
+        request.StartDownloadTask(refused);
+        _harness.RunUntil(() => _completions.Count == 2);
+
+        Assert.Equal((refused.SerialId, (int)CURLE.FAILED_INIT, "Can't preform a running handle again!"), (_completions[0].SerialId, _completions[0].ErrorCode, _completions[0].ErrorMessage));
+        Assert.Equal((running.SerialId, 0), (_completions[1].SerialId, _completions[1].ErrorCode));
+        Assert.Same(running, request.GetCurrentTask());
+        Assert.Equal(body, File.ReadAllBytes(running.DownloadPath!));
+        Assert.Equal(0, server.CountOf("/other.bin"));
+    }
+
+    [Fact]
+    public void ATargetPathThatIsAFolderEndsWithAWriteErrorAndLeavesTheFolder()
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(3000);
+        RangeFile.Serve(server, "/f.bin", body);
+        string target = Target("taken");
+        Directory.CreateDirectory(Path.Combine(target, "inside"));
+        using var request = NewRequest();
+
+        var done = RunToCompletion(request, DownloadTask.Create(server.Url("/f.bin"), target, null, 0, 0, 0, null));
+
+        Assert.Equal(((int)CURLE.WRITE_ERROR, "file save failed."), (done.ErrorCode, done.ErrorMessage));
+        Assert.True(Directory.Exists(Path.Combine(target, "inside")));
+        Assert.Equal(body, File.ReadAllBytes(target + ".download"));
+        Assert.False(request.running);
+    }
+
+    [Fact]
     public void AnUnreachableServerEndsWithTheTransportResult()
     {
         using var request = NewRequest();
@@ -241,6 +356,22 @@ public abstract class DownloadTaskTests : IDisposable
 
         Assert.Equal((7, "COULDNT_CONNECT"), (done.ErrorCode, done.ErrorMessage));
         Assert.Equal(6, _harness.Warnings.Count(w => w.StartsWith("Failed to request: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ARetryWhoseTimerFailsEndsWithTheLastResult()
+    {
+        using var request = NewRequest();
+        request.RetryPause = _ => Task.FromException(new InvalidOperationException("timer failed"));
+        var task = DownloadTask.Create($"http://127.0.0.1:{ScriptedHttpServer.RefusedPort()}/x", Target("t.bin"), null, 0, 0, 0, null);
+
+        var done = RunToCompletion(request, task);
+
+        Assert.Equal((7, "COULDNT_CONNECT"), (done.ErrorCode, done.ErrorMessage));
+        Assert.Single(_harness.Warnings, w => w.StartsWith("Failed to request: ", StringComparison.Ordinal));
+        Assert.Contains(_harness.Engine.MessagesOf(LogType.Exception), m => m.EndsWith("timer failed", StringComparison.Ordinal));
+        Assert.False(_harness.Updater.DefaultMulti!.HasEasy(request));
+        Assert.False(request.running);
     }
 
     [Fact]

@@ -13,7 +13,8 @@ internal static class RangeFile
         return bytes;
     }
 
-    public static ScriptedResponse Answer(byte[] body, ReceivedRequest request)
+    /// <summary>The answer to the request; with a limit a range answer stops after that many bytes, as its Content-Range says.</summary>
+    public static ScriptedResponse Answer(byte[] body, ReceivedRequest request, int limit = int.MaxValue)
     {
         string? range = request.Header("Range");
         if (range is null || !range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-'))
@@ -21,8 +22,13 @@ internal static class RangeFile
         int start = int.Parse(range["bytes=".Length..^1], CultureInfo.InvariantCulture);
         if (start >= body.Length)
             return ScriptedResponse.Text(416, "");
-        return ScriptedResponse.Bytes(body[start..], 206).WithHeader("Content-Range", $"bytes {start}-{body.Length - 1}/{body.Length}");
+        int end = (int)Math.Min(body.Length, (long)start + limit) - 1;
+        return PartOf(body, start, end);
     }
+
+    /// <summary>A 206 with bytes start to end (inclusive) and the whole file's length.</summary>
+    public static ScriptedResponse PartOf(byte[] body, int start, int end) =>
+        ScriptedResponse.Bytes(body[start..(end + 1)], 206).WithHeader("Content-Range", $"bytes {start}-{end}/{body.Length}");
 
     /// <summary>Serves the body at the path with range support.</summary>
     public static void Serve(ScriptedHttpServer server, string path, byte[] body) =>

@@ -114,6 +114,45 @@ public sealed class RequestTests : IDisposable
         Assert.Equal("127.0.0.1:" + server.Port, request.outHeader["Host"]);
     }
 
+    public static TheoryData<string, Action<CurlEasy>> LineBreaks => new()
+    {
+        { "header value with CR LF", r => r.GetAllRequestHeaders()!["X-Note"] = "a\r\nX-Injected: 1" },
+        { "header value with a lone LF", r => r.GetAllRequestHeaders()!["X-Note"] = "a\nX-Injected: 1" },
+        { "header name", r => r.GetAllRequestHeaders()!["X-Injected: 1\r\nX-Note"] = "a" },
+        { "content type", r => r.contentType = "text/plain\r\nX-Injected: 1" },
+        { "custom method", r => r.method = "PATCH / HTTP/1.1\r\nX-Injected: 1\r\nX-Rest:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineBreaks))]
+    public void ALineBreakInTheRequestHeadIsRefusedAndNothingIsSent(string where, Action<CurlEasy> inject)
+    {
+        var server = _harness.Server();
+        server.On("/h", ScriptedResponse.Text(200, "ok"));
+        using var request = new CurlEasy { uri = new Uri(server.Url("/h")), maxRetryCount = 0 };
+        request.SetHeader("X-Note", "fine");
+        inject(request);
+
+        var result = request.Perform();
+
+        Assert.NotEqual(CURLE.OK, result);
+        Assert.True(server.Requests.Count == 0, where);
+        Assert.Contains(_harness.Errors, e => e.StartsWith("Unexpected exception: System.ArgumentException", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("X-Note", "a\r\nX-Injected: 1")]
+    [InlineData("X-Injected: 1\nX-Note", "a")]
+    public void SetHeaderRefusesALineBreak(string key, string value)
+    {
+        using var request = new CurlEasy();
+        request.SetHeader("X-Kept", "1");
+
+        Assert.Throws<ArgumentException>(() => request.SetHeader(key, value));
+
+        Assert.Equal(["X-Kept"], request.GetAllRequestHeaders()!.Keys);
+    }
+
     [Fact]
     public void HeaderLookupsBeforeAnyResponse()
     {
@@ -122,6 +161,60 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(string.Empty, request.GetResponseHeader("Content-Length"));
         Assert.Null(request.GetRequestHeader("Content-Length"));
         Assert.Null(request.GetAllRequestHeaders());
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(300_000, true)]
+    [InlineData(0, false)]
+    [InlineData(300_000, false)]
+    public void ABodyKeptInMemoryArrivesWholeWithOrWithoutADeclaredLength(int length, bool declared)
+    {
+        var server = _harness.Server();
+        byte[] body = RangeFile.Content(length);
+        server.On("/m", ScriptedResponse.Bytes(body) with { OmitContentLength = !declared });
+        using var request = new CurlEasy { uri = new Uri(server.Url("/m")), maxRetryCount = 0 };
+
+        Assert.Equal(CURLE.OK, request.Perform());
+
+        Assert.Equal(body, request.inData);
+        Assert.Equal(length, request.recievedDataLength);
+    }
+
+    [Fact]
+    public void AHugeDeclaredLengthReservesNoMemoryBeforeTheBytesArrive()
+    {
+        var server = _harness.Server();
+        server.On("/liar", ScriptedResponse.Text(200, "ten bytes.") with { DeclaredLength = 1L << 40 });
+        using var request = new CurlEasy { uri = new Uri(server.Url("/liar")), maxRetryCount = 0 };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var result = request.Perform();
+
+        Assert.Equal(CURLE.PARTIAL_FILE, result);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20);
+        Assert.Null(request.inData);
+    }
+
+    [Theory]
+    [InlineData(5, new[] { 2, 3 }, true)]
+    [InlineData(-1, new[] { 2, 3 }, false)]
+    [InlineData(4, new[] { 2, 3 }, false)]
+    [InlineData(9, new[] { 2, 3 }, false)]
+    [InlineData(0, new int[0], true)]
+    public void AMemoryBodyOfItsDeclaredLengthIsHandedOverWithoutACopy(long declared, int[] chunks, bool sameArray)
+    {
+        var body = new MemoryBody();
+        body.Expect(declared);
+        byte next = 0;
+        foreach (int size in chunks)
+            body.Write(Enumerable.Range(0, size).Select(_ => next++).ToArray());
+
+        byte[] first = body.ToArray();
+
+        Assert.Equal(Enumerable.Range(0, chunks.Sum()).Select(i => (byte)i), first);
+        Assert.Equal(sameArray, ReferenceEquals(first, body.ToArray()));
     }
 
     [Fact]
@@ -245,6 +338,28 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(server.Url("/i"), url);
         Assert.Equal(5, request.inDataLength);
         Assert.Equal(CURLE.BAD_FUNCTION_ARGUMENT, request.GetInfo(CURLINFO.EFFECTIVE_URL, out long _));
+    }
+
+    [Theory]
+    [InlineData("a server that never answers")]
+    [InlineData("the pause before a retry")]
+    public void AbortFromAnotherThreadWakesASynchronousPerformWithoutLimitsOrCallbacks(string waitingFor)
+    {
+        var server = _harness.Server();
+        server.On("/silent", ScriptedResponse.Text(200, "late") with { Stall = TimeSpan.FromMinutes(2) });
+        bool silent = waitingFor == "a server that never answers";
+        string url = silent ? server.Url("/silent") : $"http://127.0.0.1:{ScriptedHttpServer.RefusedPort()}/x";
+        var request = new CurlEasy { uri = new Uri(url), lowSpeedLimit = 0, lowSpeedTimeout = 0, maxRetryCount = 1, retryInterval = 120_000 };
+        var perform = request.PerformAsync();
+        _harness.RunUntil(() => silent ? server.CountOf("/silent") == 1 : _harness.Warnings.Any(w => w.StartsWith("Failed to request: ", StringComparison.Ordinal)));
+
+        request.Abort();
+        CURLE result = default;
+        _harness.Engine.Run(async () => result = await perform, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(CURLE.ABORTED_BY_CALLBACK, result);
+        Assert.False(request.running);
+        Assert.Throws<ObjectDisposedException>(() => request.Perform());
     }
 
     [Fact]

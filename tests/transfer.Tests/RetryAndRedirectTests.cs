@@ -117,6 +117,30 @@ public sealed class RetryAndRedirectTests : IDisposable
         Assert.Equal("Bearer abc", Assert.Single(origin.Requests).Header("Authorization"));
     }
 
+    [Fact]
+    public void ARequestReusedAfterARedirectToAnotherOriginStillWithholdsItsCredentials()
+    {
+        var origin = _harness.Server();
+        var other = _harness.Server();
+        origin.On("/from", ScriptedResponse.Text(302, "").WithHeader("Location", other.Url("/to")));
+        other.On("/to", ScriptedResponse.Text(200, "elsewhere"));
+        using var request = new CurlEasy { uri = new Uri(origin.Url("/from")), retryInterval = 10 };
+        request.SetHeader("Authorization", "Bearer abc");
+        request.SetHeader("Cookie", "session=1");
+        Assert.Equal(CURLE.OK, request.Perform());
+
+        Assert.Equal(CURLE.OK, request.Perform());
+
+        Assert.Equal(new Uri(other.Url("/to")), request.uri);
+        Assert.Equal(2, other.Requests.Count);
+        Assert.All(other.Requests, r => Assert.Equal((null, null), (r.Header("Authorization"), r.Header("Cookie"))));
+
+        // Giving the address anew makes it the origin the credentials belong to.
+        request.uri = new Uri(other.Url("/to"));
+        Assert.Equal(CURLE.OK, request.Perform());
+        Assert.Equal("Bearer abc", other.Requests[^1].Header("Authorization"));
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("file:///etc/passwd")]

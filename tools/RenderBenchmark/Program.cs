@@ -1,34 +1,72 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform;
 using Platform.Rendering;
 using Raylib_cs;
 using Material = Platform.Rendering.Material;
+using Mesh = Raylib_cs.Mesh;
 using RaylibColor = Raylib_cs.Color;
+using RenderTexture = Platform.Rendering.RenderTexture;
 using Shader = Platform.Rendering.Shader;
 
-// Measures the CPU time of submitting one frame of 2,000 meshes: through the render pipeline,
-// and with plain Raylib calls, in the same window and run. Run it under Xvfb:
+// Times, with the GPU finished before and after every measured step, one frame of 2,000 meshes
+// through the engine host's frame (update, render pipeline, UI) against plain Raylib, and the pipeline's full-screen passes against a
+// plain Raylib blit of the same size, in the same window and run. The two sides of a comparison
+// alternate in short runs, so that the load of a shared machine weighs on both alike. Run it under Xvfb:
 //   xvfb-run -a dotnet run -c Release --project tools/RenderBenchmark
 const int Objects = 2000;
-const int Frames = 300;
-const int Warmup = 30;
-const int Width = 1280;
-const int Height = 720;
+const int Rounds = 20;
+const int StepsPerRound = 10;
+const int Width = Bench.Width;
+const int Height = Bench.Height;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(Width, Height, "render benchmark");
+// The host steps the frames (update, pipeline, UI) in Raylib's window, as the client does.
+var host = new HeadlessHost(Width, Height, rendersPipeline: true);
+Graphics.Initialize(new GlBackend());
 var positions = Grid(Objects);
 
-double plain = MeasurePlainRaylib(positions);
-double pipeline = MeasurePipeline(positions);
+var plainScene = new PlainScene(positions);
+var asset = new RenderPipelineAsset { SupportsMainLightShadows = false, SupportsHdr = false };
+Graphics.PipelineAsset = asset;
+var pipelineScene = new PipelineScene(positions, host);
+var (plainFrame, pipelineFrame) = Compare(plainScene.Draw, () => host.Step());
+pipelineScene.CheckAllDrawn();
+
+pipelineScene.UseShader(BuiltinShaders.Lit);
+var (litFrame, shadowedFrame) = Compare(
+    () => { asset.SupportsMainLightShadows = false; host.Step(); },
+    () => { asset.SupportsMainLightShadows = true; host.Step(); });
+pipelineScene.Dispose();
+plainScene.Dispose();
+
+var blits = new Blits();
+var passes = new List<(string Name, double Plain, double Pass)>();
+foreach (var (name, pass) in blits.Passes)
+{
+    var (plain, ms) = Compare(blits.PlainBlit, pass);
+    passes.Add((name, plain, ms));
+}
+
+blits.Dispose();
+host.Dispose();
 Raylib.CloseWindow();
 
-Console.WriteLine($"objects {Objects}, frames {Frames} (after {Warmup} warm-up frames), {Width}x{Height}");
-Console.WriteLine($"plain Raylib DrawMesh : {plain:F3} ms per frame ({plain * 1000 / Objects:F2} us per object)");
-Console.WriteLine($"render pipeline       : {pipeline:F3} ms per frame ({pipeline * 1000 / Objects:F2} us per object)");
-Console.WriteLine($"ratio pipeline/plain  : {pipeline / plain:F2} (limit 2.00)");
-return pipeline / plain <= 2.0 ? 0 : 1;
+Console.WriteLine($"objects {Objects}, {Width}x{Height}, medians of {Rounds * StepsPerRound} steps a side, GPU finished around every step");
+Console.WriteLine($"plain Raylib frame    : {plainFrame:F3} ms");
+Console.WriteLine($"render pipeline frame : {pipelineFrame:F3} ms");
+Console.WriteLine($"ratio frame pipeline/plain : {pipelineFrame / plainFrame:F2} (limit 1.00)");
+Console.WriteLine($"lit frame, shadows on : {shadowedFrame:F3} ms, off {litFrame:F3} ms (shadow map and filtered receivers {shadowedFrame - litFrame:F3} ms)");
+bool passesWithin = true;
+foreach (var (name, plain, ms) in passes)
+{
+    Console.WriteLine($"ratio {name,-20} / plain blit : {ms / plain:F2} ({ms:F3} ms against {plain:F3} ms, limit 1.50)");
+    passesWithin &= ms / plain <= 1.5;
+}
+
+return pipelineFrame / plainFrame <= 1.0 && passesWithin ? 0 : 1;
 
 static Vector3[] Grid(int count)
 {
@@ -39,68 +77,160 @@ static Vector3[] Grid(int count)
     return points;
 }
 
-// The submission of every frame: the time until the frame's commands are handed to GL, before the swap.
-static double MeasurePlainRaylib(Vector3[] positions)
+// The median times of two steps, each from a finished GPU to a finished GPU inside the window's
+// frame, run in alternating runs after one warm-up round.
+static (double A, double B) Compare(Action a, Action b)
 {
-    var mesh = Raylib.GenMeshCube(1, 1, 1);
-    var material = Raylib.LoadMaterialDefault();
-    var camera = new Camera3D(new Vector3(0, 70, -25), new Vector3(0, 0, 33), new Vector3(0, 1, 0), 60, CameraProjection.Perspective);
-    var transforms = positions.Select(p => Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p))).ToArray();
-    var clock = new Stopwatch();
-    for (int frame = 0; frame < Warmup + Frames; frame++)
+    var timesA = new List<double>();
+    var timesB = new List<double>();
+    for (int round = 0; round <= Rounds; round++)
     {
-        Raylib.BeginDrawing();
-        if (frame == Warmup)
-            clock.Reset();
-        clock.Start();
-        Raylib.ClearBackground(RaylibColor.DarkBlue);
-        Raylib.BeginMode3D(camera);
-        foreach (var transform in transforms)
-            Raylib.DrawMesh(mesh, material, transform);
-        Raylib.EndMode3D();
-        Rlgl.DrawRenderBatchActive();
-        clock.Stop();
-        Raylib.EndDrawing();
+        Run(a, round > 0 ? timesA : null);
+        Run(b, round > 0 ? timesB : null);
     }
 
-    Raylib.UnloadMesh(mesh);
-    return clock.Elapsed.TotalMilliseconds / Frames;
+    return (Median(timesA), Median(timesB));
+
+    static void Run(Action step, List<double>? times)
+    {
+        for (int i = 0; i < StepsPerRound; i++)
+        {
+            Raylib.BeginDrawing();
+            Gl.Finish();
+            long start = Stopwatch.GetTimestamp();
+            step();
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            Raylib.EndDrawing();
+        }
+    }
+
+    static double Median(List<double> times)
+    {
+        times.Sort();
+        return times[times.Count / 2];
+    }
 }
 
-static double MeasurePipeline(Vector3[] positions)
+
+/// <summary>The meshes drawn with plain Raylib calls.</summary>
+internal sealed class PlainScene(Vector3[] positions) : IDisposable
 {
-    // Raylib's window stays; the host's own frame (update, pipeline, UI) is what is timed.
-    using var host = new HeadlessHost(Width, Height, rendersPipeline: true);
-    Graphics.Initialize(new GlBackend());
-    Graphics.PipelineAsset = new RenderPipelineAsset { SupportsMainLightShadows = false, SupportsHdr = false };
-    var cameraObject = new SceneObject("Camera") { Tag = "MainCamera" };
-    cameraObject.Transform.Position = new Vector3(0, 70, -25);
-    cameraObject.Transform.LookAt(new Vector3(0, 0, 33));
-    cameraObject.AddComponent<Camera>().ClearFlags = CameraClearFlags.SolidColor;
-    var mesh = Meshes.Cube();
-    var material = new Material(Shader.Find(BuiltinShaders.Unlit) ?? throw new InvalidOperationException("The pipeline's shaders are missing."));
-    foreach (var position in positions)
+    private readonly Mesh _mesh = Raylib.GenMeshCube(1, 1, 1);
+    private readonly Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+    private readonly Camera3D _camera = new(new Vector3(0, 70, -25), new Vector3(0, 0, 33), new Vector3(0, 1, 0), 60, CameraProjection.Perspective);
+    private readonly Matrix4x4[] _transforms = [.. positions.Select(p => Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p)))];
+
+    public void Draw()
     {
-        var box = new SceneObject("Box");
-        box.Transform.Position = position;
-        box.AddComponent<MeshFilter>().SharedMesh = mesh;
-        box.AddComponent<MeshRenderer>().SharedMaterial = material;
+        Raylib.ClearBackground(RaylibColor.DarkBlue);
+        Raylib.BeginMode3D(_camera);
+        foreach (var transform in _transforms)
+            Raylib.DrawMesh(_mesh, _material, transform);
+        Raylib.EndMode3D();
     }
 
-    var clock = new Stopwatch();
-    for (int frame = 0; frame < Warmup + Frames; frame++)
+    public void Dispose() => Raylib.UnloadMesh(_mesh);
+}
+
+/// <summary>The same meshes as scene objects drawn by the pipeline's camera, lit by a sun.</summary>
+internal sealed class PipelineScene : IDisposable
+{
+    private readonly List<SceneObject> _objects = [];
+    private readonly Material _material = new(Bench.Shader(BuiltinShaders.Unlit));
+    private readonly HeadlessHost _host;
+
+    public PipelineScene(Vector3[] positions, HeadlessHost host)
     {
-        Raylib.BeginDrawing();
-        if (frame == Warmup)
-            clock.Reset();
-        clock.Start();
-        host.Step(1f / 60f);
-        clock.Stop();
-        Raylib.EndDrawing();
+        _host = host;
+        var camera = new SceneObject("Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0, 70, -25);
+        camera.Transform.LookAt(new Vector3(0, 0, 33));
+        camera.AddComponent<Platform.Rendering.Camera>().ClearFlags = CameraClearFlags.SolidColor;
+        var sun = new SceneObject("Sun");
+        sun.Transform.Forward = new Vector3(1, -1, 0.5f);
+        sun.AddComponent<Light>().CastsShadows = true;
+        _objects.AddRange([camera, sun]);
+        var mesh = Meshes.Cube();
+        foreach (var position in positions)
+        {
+            var box = new SceneObject("Box");
+            box.Transform.Position = position;
+            box.AddComponent<MeshFilter>().SharedMesh = mesh;
+            box.AddComponent<MeshRenderer>().SharedMaterial = _material;
+            _objects.Add(box);
+        }
+
+        host.Step();
     }
 
-    int drawn = Renderer.AllEnabled.Count(r => r.IsVisible);
-    if (drawn != positions.Length)
-        throw new InvalidOperationException($"The camera sees {drawn} of {positions.Length} objects; both sides must draw all of them.");
-    return clock.Elapsed.TotalMilliseconds / Frames;
+    public void UseShader(string name) => _material.Shader = Bench.Shader(name);
+
+    public void CheckAllDrawn()
+    {
+        int drawn = Renderer.AllEnabled.Count(r => r.IsVisible);
+        if (drawn != Renderer.AllEnabled.Count)
+            throw new InvalidOperationException($"The camera sees {drawn} of {Renderer.AllEnabled.Count} objects; both sides must draw all of them.");
+    }
+
+    public void Dispose()
+    {
+        foreach (var sceneObject in _objects)
+            sceneObject.Destroy();
+        _host.Step();
+    }
+}
+
+/// <summary>Raylib's own full-screen copy (a render texture drawn into another with its default shader) and the pipeline's full-screen passes as a camera runs them.</summary>
+internal sealed class Blits : IDisposable
+{
+    private readonly RenderTexture2D _plainSource = Raylib.LoadRenderTexture(Bench.Width, Bench.Height);
+    private readonly RenderTexture2D _plainDestination = Raylib.LoadRenderTexture(Bench.Width, Bench.Height);
+    private readonly RenderTexture _color = new(Bench.Width, Bench.Height, 0);
+    private readonly RenderTexture _destination = new(Bench.Width, Bench.Height, 0);
+    private readonly RenderTexture _depthCopy = new(Bench.Width, Bench.Height, 0, RenderTextureFormat.RFloat);
+    private readonly Material _uber = new(Bench.Shader(BuiltinShaders.UberPost));
+    private readonly Material _copyDepth = new(Bench.Shader(BuiltinShaders.CopyDepth));
+
+    public Blits()
+    {
+        _uber.EnableKeyword(PostProcessPass.VignetteKeyword);
+        _uber.SetVector("_Vignette_Params", new Vector4(0.5f, 0.2f, 0.5f, 0.5f));
+        _copyDepth.SetTexture("_SourceDepth", new RenderTexture(new RenderTextureDescriptor(Bench.Width, Bench.Height, RenderTextureFormat.Depth, 24)) { FilterMode = FilterMode.Point });
+    }
+
+    public IEnumerable<(string Name, Action Pass)> Passes =>
+    [
+        ("copy (final blit)", () => Graphics.Blit(_color, _destination)),
+        ("uber post, vignette", () => Graphics.Blit(_color, _destination, _uber, 0)),
+        ("copy depth", () => Graphics.Blit(null, _depthCopy, _copyDepth, 0)),
+    ];
+
+    public void PlainBlit()
+    {
+        Raylib.BeginTextureMode(_plainDestination);
+        Raylib.DrawTextureRec(_plainSource.Texture, new Rectangle(0, 0, Bench.Width, -Bench.Height), Vector2.Zero, RaylibColor.White);
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(_plainSource);
+        Raylib.UnloadRenderTexture(_plainDestination);
+    }
+}
+
+internal static class Bench
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    public static Shader Shader(string name) => Platform.Rendering.Shader.Find(name) ?? throw new InvalidOperationException($"The pipeline's shader {name} is missing.");
+}
+
+internal static class Gl
+{
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    public static extern void Finish();
 }

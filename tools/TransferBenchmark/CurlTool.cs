@@ -5,6 +5,7 @@ namespace TransferBenchmark;
 /// <summary>The curl command-line tool fetching the same files, timed from start to exit.</summary>
 internal static class CurlTool
 {
+    /// <summary>Fetches each URL into its path (the null device keeps nothing), in parallel when there are several.</summary>
     public static TimeSpan Run(IReadOnlyList<(string Url, string Path)> files)
     {
         var start = new ProcessStartInfo("curl") { RedirectStandardError = true, UseShellExecute = false };

@@ -4,7 +4,7 @@ using Platform;
 
 namespace TransferBenchmark;
 
-/// <summary>Downloads through the engine: download tasks on the updater's worker, completions on a frame loop.</summary>
+/// <summary>Transfers through the engine on the updater's worker, completions on a frame loop.</summary>
 internal sealed class EngineDownloads
 {
     private readonly HeadlessHost _host;
@@ -21,14 +21,49 @@ internal sealed class EngineDownloads
         updater.ManualStart();
     }
 
-    /// <summary>Starts every download at once and returns the wall time until the last completion.</summary>
-    public TimeSpan Run(IReadOnlyList<(string Url, string Path)> files)
+    /// <summary>Download tasks, all started at once; the wall time until the last completion.</summary>
+    public TimeSpan RunTasks(IReadOnlyList<(string Url, string Path)> files) =>
+        Run(files.Count, (request, i) => request.StartDownloadTask(DownloadTask.Create(files[i].Url, files[i].Path, null, 0, 0, 0, null)));
+
+    /// <summary>Requests that keep their bodies in memory, all started at once on the default multi.</summary>
+    public TimeSpan RunInMemory(IReadOnlyList<string> urls, int expectedLength)
+    {
+        var requests = new CurlEasy[urls.Count];
+        var elapsed = Run(urls.Count, (request, i) =>
+        {
+            requests[i] = request;
+            request.uri = new Uri(urls[i]);
+            request.MultiPerform();
+        });
+        if (requests.Any(r => r.inData?.Length != expectedLength))
+            throw new InvalidOperationException("An engine download kept a body of the wrong length.");
+        return elapsed;
+    }
+
+    /// <summary>One download into a file on the given multi.</summary>
+    public TimeSpan RunOnMulti(CurlMulti multi, string url, string path) =>
+        Run(1, (request, _) =>
+        {
+            request.uri = new Uri(url);
+            request.outputPath = path;
+            request.MultiPerform(multi);
+        });
+
+    /// <summary>A transfer the server holds up, keeping a multi busy until it is aborted.</summary>
+    public CurlEasy StartStalled(string url)
+    {
+        var request = new CurlEasy { uri = new Uri(url), lowSpeedLimit = 0, maxRetryCount = 0 };
+        request.MultiPerform();
+        return request;
+    }
+
+    private TimeSpan Run(int count, Action<CurlEasy, int> start)
     {
         int completed = 0;
         int failed = 0;
         var requests = new List<CurlEasy>();
         var clock = Stopwatch.StartNew();
-        foreach (var (url, path) in files)
+        for (int i = 0; i < count; i++)
         {
             var request = new CurlEasy();
             request.performCallback = e =>
@@ -37,11 +72,11 @@ internal sealed class EngineDownloads
                 if (e.ErrorCode != 0)
                     failed++;
             };
-            request.StartDownloadTask(DownloadTask.Create(url, path, null, 0, 0, 0, null));
+            start(request, i);
             requests.Add(request);
         }
 
-        while (completed < files.Count)
+        while (completed < count)
         {
             _host.Step(0.001f);
             Thread.Sleep(1);

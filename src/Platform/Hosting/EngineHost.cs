@@ -21,7 +21,7 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>Starts a fresh engine state and installs the main thread's queue on the calling thread.</summary>
     /// <param name="queueIsCurrent">Whether the queue becomes the thread's synchronization context now.</param>
-    protected EngineHost(bool queueIsCurrent)
+    private protected EngineHost(bool queueIsCurrent)
     {
         State = EngineState.Begin();
         Context = MainThreadContext.Install(queueIsCurrent);
@@ -32,7 +32,7 @@ public abstract class EngineHost : IDisposable
     public MainThreadContext Context { get; }
 
     /// <summary>Runs one frame of the given wall-clock length in seconds.</summary>
-    protected void StepFrame(float elapsedSeconds)
+    private protected void StepFrame(float elapsedSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!Context.IsMainThread)
@@ -88,19 +88,19 @@ public abstract class EngineHost : IDisposable
     }
 
     /// <summary>Whether the frame step renders the pipeline (when a render backend is installed).</summary>
-    protected abstract bool RendersPipeline { get; }
+    private protected abstract bool RendersPipeline { get; }
 
     /// <summary>Fills the input of the coming frame (and sets <see cref="Screen"/>'s size).</summary>
-    protected abstract void SampleInput(InputSample sample);
+    private protected abstract void SampleInput(InputSample sample);
 
     /// <summary>Opens the frame's drawing.</summary>
-    protected abstract void BeginDraw();
+    private protected abstract void BeginDraw();
 
     /// <summary>Ends the frame's drawing and shows it.</summary>
-    protected abstract void Present();
+    private protected abstract void Present();
 
     /// <summary>Frees what the host holds itself; the engine state is still current.</summary>
-    protected abstract void Release();
+    private protected abstract void Release();
 
     private void RunFixedSteps(float delta)
     {

@@ -24,7 +24,7 @@ public sealed class HeadlessHost : EngineHost
         Screen.Height = screenHeight;
     }
 
-    protected override bool RendersPipeline => _rendersPipeline;
+    private protected override bool RendersPipeline => _rendersPipeline;
 
     /// <summary>Steps one frame of the given length (a 60 Hz frame by default) on the main thread.</summary>
     public void Step(float seconds = 1f / 60f)
@@ -62,21 +62,21 @@ public sealed class HeadlessHost : EngineHost
 
     public void Lift(int fingerId) => _script.Fingers.Remove(fingerId);
 
-    protected override void SampleInput(InputSample sample)
+    private protected override void SampleInput(InputSample sample)
     {
         _script.CopyTo(sample);
         _script.WheelDelta = Vector2.Zero;
     }
 
-    protected override void BeginDraw()
+    private protected override void BeginDraw()
     {
     }
 
-    protected override void Present()
+    private protected override void Present()
     {
     }
 
-    protected override void Release()
+    private protected override void Release()
     {
     }
 }

@@ -31,7 +31,7 @@ public sealed class WindowHost : EngineHost
     /// <summary>Whether the window was asked to close (its close button, or Escape).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    protected override bool RendersPipeline => true;
+    private protected override bool RendersPipeline => true;
 
     /// <summary>Runs one frame as long as the last one took.</summary>
     public void Step() => StepFrame(Raylib.GetFrameTime());
@@ -72,23 +72,23 @@ public sealed class WindowHost : EngineHost
         }
     }
 
-    protected override void SampleInput(InputSample sample)
+    private protected override void SampleInput(InputSample sample)
     {
         Screen.Width = Raylib.GetRenderWidth();
         Screen.Height = Raylib.GetRenderHeight();
         WindowInput.Sample(sample, Screen.Height);
     }
 
-    protected override void BeginDraw()
+    private protected override void BeginDraw()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _ui.ReleaseDestroyed();
     }
 
-    protected override void Present() => Raylib.EndDrawing();
+    private protected override void Present() => Raylib.EndDrawing();
 
-    protected override void Release()
+    private protected override void Release()
     {
         UIRenderers.current = null;
         _ui.Dispose();

@@ -7,7 +7,7 @@ namespace Platform;
 /// position (pixels, origin bottom-left), the wheel turned since the last sample and the fingers on
 /// the screen. A host fills one per frame, from the window or from a test's script.
 /// </summary>
-public sealed class InputSample
+internal sealed class InputSample
 {
     public HashSet<KeyCode> KeysHeld { get; } = [];
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 
@@ -8,7 +7,10 @@ namespace Platform.Lua;
 /// One native Lua 5.4 state with the standard libraries open: registry references, protected calls
 /// with a traceback, chunks loaded from bytes, managed callbacks and managed objects as userdata.
 /// Callbacks run inside native frames, so their exceptions are handed back to Lua as values and
-/// raised there; no error unwinds across managed frames. Owns the state; main thread only.
+/// raised there; no error unwinds across managed frames. Every load path takes Lua source only, and
+/// no native module is loaded. Owns the state and the callbacks native code calls: the state is
+/// closed by <see cref="Dispose"/> (after the outermost call, when disposed inside one), never by a
+/// finalizer; a runtime that is never disposed leaves its state open. Main thread only.
 /// </summary>
 public sealed class LuaRuntime : LuaStack, IDisposable
 {
@@ -22,6 +24,45 @@ public sealed class LuaRuntime : LuaStack, IDisposable
         "local traceback, tostring = debug.traceback, tostring\n" +
         "return function(m) return traceback(tostring(m), 2) end";
 
+    // Indexing from managed code, run as protected calls because metamethods may raise errors.
+    private const string AccessorsSource = "return function(t, k) return t[k] end, function(t, k, v) t[k] = v end";
+
+    // Precompiled chunks are not checked by Lua and can corrupt its memory: every loader takes text
+    // only, whatever mode the script asks for. No native module is loaded, whatever package.cpath
+    // says: the searchers of native modules are gone and loadlib refuses.
+    private const string LoadPathsSource = """
+        local load, loadfile, error, select, format = load, loadfile, error, select, string.format
+        local package = package
+        local function text_only(loader)
+          return function(chunk, name, _, ...)
+            if select("#", ...) > 0 then return loader(chunk, name, "t", ...) end
+            return loader(chunk, name, "t")
+          end
+        end
+        _G.load = text_only(load)
+        local function loadfile_text(path, _, ...)
+          if select("#", ...) > 0 then return loadfile(path, "t", ...) end
+          return loadfile(path, "t")
+        end
+        _G.loadfile = loadfile_text
+        _G.dofile = function(path)
+          local chunk, message = loadfile(path, "t")
+          if not chunk then error(message, 2) end
+          return chunk()
+        end
+        package.searchers[2] = function(name)
+          local path, message = package.searchpath(name, package.path)
+          if not path then return message end
+          local chunk, failure = loadfile(path, "t")
+          if not chunk then error(format("error loading module '%s' from file '%s':\n\t%s", name, path, failure), 2) end
+          return chunk, path
+        end
+        package.searchers[4] = nil
+        package.searchers[3] = nil
+        package.cpath = ""
+        package.loadlib = function() return nil, "native libraries are not loaded", "absent" end
+        """;
+
     // Room Lua guarantees a C function on entry.
     private const int LuaMinimumStack = 20;
 
@@ -30,14 +71,24 @@ public sealed class LuaRuntime : LuaStack, IDisposable
     private readonly LuaFunction _collectObject;
     private readonly int _callbackGuardRef;
     private bool _disposed;
+    private int _callDepth;
 
     public LuaRuntime()
         : base(new KeraLua.Lua(openLibs: true), null)
     {
+        // Closing from the finalizer thread would run the state's finalizers there, through
+        // callbacks that may already be collected.
+        GC.SuppressFinalize(Native);
         _collectObject = CollectObject;
         Native.Encoding = Encoding.UTF8;
         MessageHandlerRef = LoadFactory(MessageHandlerSource, "=[message handler]");
+        LoadChunk(Encoding.UTF8.GetBytes(AccessorsSource), "=[accessors]");
+        Call(0, 2);
+        SetterRef = Ref();
+        GetterRef = Ref();
         _callbackGuardRef = LoadFactory(CallbackGuardSource, "=[callback guard]");
+        LoadChunk(Encoding.UTF8.GetBytes(LoadPathsSource), "=[load paths]");
+        Call(0, 0);
     }
 
     /// <summary>Managed objects that Lua currently holds.</summary>
@@ -46,9 +97,16 @@ public sealed class LuaRuntime : LuaStack, IDisposable
     /// <summary>Managed callbacks kept alive for the state.</summary>
     public int CallbackCount => _callbacks.Count;
 
+    /// <summary>Whether the native state is closed; every stack operation throws then.</summary>
+    public bool IsClosed { get; private set; }
+
     internal LuaObjectTable Objects { get; } = new();
 
     internal int MessageHandlerRef { get; }
+
+    internal int GetterRef { get; }
+
+    internal int SetterRef { get; }
 
     /// <summary>
     /// Creates the metatable of that name for managed objects, with a collector that frees the object,
@@ -58,19 +116,33 @@ public sealed class LuaRuntime : LuaStack, IDisposable
     {
         if (!NewMetatable(name))
             return false;
-        MarkObjectMetatable(-1);
+        MarkObjectMetatable(-1, name);
         PushNativeFunction(_collectObject);
         SetField(-2, "__gc");
         return true;
     }
 
+    /// <summary>
+    /// Closes the state. Inside a call into Lua (a callback that disposes the runtime) the state is
+    /// closed when the outermost call returns, since Lua still runs on it until then.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        Native.Close();
-        _callbacks.Clear();
+        if (_callDepth == 0)
+            Close();
+    }
+
+    internal void EnterCall() => _callDepth++;
+
+    /// <summary>Leaves a call; the outermost protected call closes a runtime that was disposed inside it.</summary>
+    internal void ExitCall(bool mayClose)
+    {
+        _callDepth--;
+        if (mayClose && _callDepth == 0 && _disposed && !IsClosed)
+            Close();
     }
 
     internal void PushCallback(LuaStack stack, LuaCallback callback)
@@ -91,11 +163,24 @@ public sealed class LuaRuntime : LuaStack, IDisposable
         return Ref();
     }
 
+    private void Close()
+    {
+        var native = Native;
+        IsClosed = true;
+        native.Close();
+        _callbacks.Clear();
+    }
+
+    private LuaStack StackOf(IntPtr state) => state == Handle ? this : new ThreadStack(KeraLua.Lua.FromIntPtr(state), this);
+
+    // Native code calls this: nothing may be thrown out of it.
     private int Dispatch(LuaCallback callback, IntPtr state)
     {
-        LuaStack stack = state == Handle ? this : new ThreadStack(KeraLua.Lua.FromIntPtr(state), this);
+        LuaStack? stack = null;
+        EnterCall();
         try
         {
+            stack = StackOf(state);
             stack.Reserve(LuaMinimumStack);
             int results = callback(stack);
             stack.Reserve(1);
@@ -103,19 +188,44 @@ public sealed class LuaRuntime : LuaStack, IDisposable
             stack.Rotate(-(results + 1), 1);
             return results + 1;
         }
-        catch (Exception e)
+        catch (Exception e) when (stack is not null)
         {
             stack.Top = 0;
             stack.PushBoolean(false);
             stack.PushString(e is LuaException ? e.Message : $"{e.GetType().Name}: {e.Message}");
             return 2;
         }
+        catch (Exception)
+        {
+            // No stack to report on: the guard then raises an error without a message.
+            return 0;
+        }
+        finally
+        {
+            // Lua still runs on the state when this returns: only a protected call may close it.
+            ExitCall(mayClose: false);
+        }
     }
 
+    // The collector of managed objects, also reachable by scripts through the debug library: it
+    // acts only when Lua's collector calls it, on managed-object userdata, frees each id once and
+    // throws nothing.
     private int CollectObject(IntPtr state)
     {
-        // Runs inside Lua's collector: only plain reads, nothing that can raise.
-        Objects.Remove(Marshal.ReadInt32(KeraLua.Lua.FromIntPtr(state).ToUserData(1)));
+        try
+        {
+            var stack = StackOf(state);
+            if (stack.IsRunningAsFinalizer() && stack.ObjectIdAt(1) is int id and not 0)
+            {
+                Objects.Remove(id);
+                stack.ClearObjectId(1);
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Lua: the object collector failed: " + e.Message);
+        }
+
         return 0;
     }
 

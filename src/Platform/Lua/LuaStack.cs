@@ -7,16 +7,21 @@ namespace Platform.Lua;
 /// <summary>
 /// The stack of one Lua state: the main state of a <see cref="LuaRuntime"/> or a Lua thread that
 /// called managed code. Texts cross as UTF-8; managed objects as userdata kept in the runtime's
-/// object table. Indexes follow Lua: 1 is the bottom, -1 the top. Main thread only.
+/// object table. Indexes follow Lua: 1 is the bottom, -1 the top. Every operation that can run a
+/// metamethod runs in a protected call, so a Lua error reaches managed code as a
+/// <see cref="LuaException"/> and never unwinds managed frames. Once the runtime is closed every
+/// operation throws <see cref="ObjectDisposedException"/>. Main thread only.
 /// </summary>
 public class LuaStack
 {
     // Marks the metatables of managed objects, so that no other userdata is taken for one.
     private const string ObjectMarker = "__managed";
 
+    private readonly KeraLua.Lua _lua;
+
     private protected LuaStack(KeraLua.Lua lua, LuaRuntime? runtime)
     {
-        Native = lua;
+        _lua = lua;
         Runtime = runtime ?? (LuaRuntime)this;
     }
 
@@ -31,7 +36,7 @@ public class LuaStack
         set => Native.SetTop(value);
     }
 
-    private protected KeraLua.Lua Native { get; }
+    private protected KeraLua.Lua Native => Runtime.IsClosed ? throw new ObjectDisposedException(nameof(LuaRuntime)) : _lua;
 
     public LuaValueType TypeAt(int index) => (LuaValueType)(int)Native.Type(index);
 
@@ -71,18 +76,69 @@ public class LuaStack
     /// <summary>The bytes of the string at the index, or null when the value is no string.</summary>
     public byte[]? BytesAt(int index) => TypeAt(index) == LuaValueType.String ? Native.ToBuffer(index, false) : null;
 
-    public void GetGlobal(string name) => Native.GetGlobal(name);
+    /// <summary>Pushes the global of that name, metamethods of the globals table included.</summary>
+    /// <exception cref="LuaException">A metamethod raised an error; nothing is pushed.</exception>
+    public void GetGlobal(string name)
+    {
+        Reserve(1);
+        Native.PushGlobalTable();
+        int globals = Top;
+        try
+        {
+            GetField(globals, name);
+        }
+        finally
+        {
+            Native.Remove(globals);
+        }
+    }
 
-    /// <summary>Pops the top value into the global of that name.</summary>
-    public void SetGlobal(string name) => Native.SetGlobal(name);
+    /// <summary>Pops the top value into the global of that name, metamethods of the globals table included.</summary>
+    /// <exception cref="LuaException">A metamethod raised an error; the value is popped all the same.</exception>
+    public void SetGlobal(string name)
+    {
+        Reserve(1);
+        Native.PushGlobalTable();
+        Native.Insert(-2);
+        try
+        {
+            SetField(-2, name);
+        }
+        finally
+        {
+            Native.Pop(1);
+        }
+    }
 
     public void NewTable() => Native.NewTable();
 
-    /// <summary>Pushes table[key] of the table at the index, metamethods included.</summary>
-    public LuaValueType GetField(int index, string key) => (LuaValueType)(int)Native.GetField(index, key);
+    /// <summary>Pushes table[key] of the value at the index, metamethods included.</summary>
+    /// <exception cref="LuaException">The value cannot be indexed or a metamethod raised an error; nothing is pushed.</exception>
+    public LuaValueType GetField(int index, string key)
+    {
+        Reserve(4);
+        int table = Native.AbsIndex(index);
+        PushRef(Runtime.GetterRef);
+        Native.PushCopy(table);
+        PushString(key);
+        Call(2, 1);
+        return TypeAt(-1);
+    }
 
-    /// <summary>Pops the top value into table[key] of the table at the index.</summary>
-    public void SetField(int index, string key) => Native.SetField(index, key);
+    /// <summary>Pops the top value into table[key] of the value at the index, metamethods included.</summary>
+    /// <exception cref="LuaException">The value cannot be indexed or a metamethod raised an error; the value is popped all the same.</exception>
+    public void SetField(int index, string key)
+    {
+        Reserve(5);
+        int table = Native.AbsIndex(index);
+        int value = Top;
+        PushRef(Runtime.SetterRef);
+        Native.PushCopy(table);
+        PushString(key);
+        Native.PushCopy(value);
+        Native.Remove(value);
+        Call(3, 0);
+    }
 
     /// <summary>Pops the top value into the registry; the reference stays valid until <see cref="Unref"/>.</summary>
     public int Ref() => Native.Ref(LuaRegistry.Index);
@@ -102,10 +158,12 @@ public class LuaStack
     public void PushObject(object value, string metatableName)
     {
         ArgumentNullException.ThrowIfNull(value);
+        Reserve(2);
         int id = Runtime.Objects.Add(value);
         IntPtr block = Native.NewUserData(sizeof(int));
         Marshal.WriteInt32(block, id);
-        if (Native.GetMetaTable(metatableName) != LuaType.Table)
+        PushString(metatableName);
+        if (Native.RawGet(LuaRegistry.Index) != LuaType.Table)
         {
             Native.Pop(2);
             Runtime.Objects.Remove(id);
@@ -134,34 +192,96 @@ public class LuaStack
     /// <exception cref="LuaException">The call raised an error; its message carries Lua's traceback.</exception>
     public void Call(int argumentCount, int resultCount)
     {
+        Reserve(1);
         int handler = Top - argumentCount;
         PushRef(Runtime.MessageHandlerRef);
         Native.Insert(handler);
-        var status = Native.PCall(argumentCount, resultCount, handler);
-        Native.Remove(handler);
-        if (status != LuaStatus.OK)
-            throw PopError();
+        LuaException? error = null;
+        Runtime.EnterCall();
+        try
+        {
+            var status = Native.PCall(argumentCount, resultCount, handler);
+            Native.Remove(handler);
+            if (status != LuaStatus.OK)
+                error = PopError();
+        }
+        finally
+        {
+            // The outermost call closes a runtime disposed while it ran; results are gone then.
+            Runtime.ExitCall(mayClose: true);
+        }
+
+        if (error is not null)
+            throw error;
     }
 
     /// <summary>Pushes a Lua function that calls the managed callback, which the runtime keeps alive.</summary>
     public void PushCallback(LuaCallback callback) => Runtime.PushCallback(this, callback);
 
+    /// <summary>The object id of userdata made by <see cref="PushObject"/>; raw reads only, so it runs anywhere, even in the collector.</summary>
     internal int? ObjectIdAt(int index)
     {
-        if (Native.Type(index) != LuaType.UserData || !Native.GetMetaTable(index))
+        index = Native.AbsIndex(index);
+        if (Native.Type(index) != LuaType.UserData || Native.RawLen(index) < sizeof(int) || !Native.CheckStack(2) || !Native.GetMetaTable(index))
             return null;
-        bool managed = Native.GetField(-1, ObjectMarker) == LuaType.Boolean;
+        Native.PushString(ObjectMarker);
+        bool managed = Native.RawGet(-2) == LuaType.Boolean;
         Native.Pop(2);
         return managed ? Marshal.ReadInt32(Native.ToUserData(index)) : null;
     }
 
-    internal void MarkObjectMetatable(int index)
+    /// <summary>
+    /// Whether the running native function was called by Lua's collector as a finalizer: Lua names
+    /// such a call "__gc" of kind "metamethod", which no call made by a script is named.
+    /// </summary>
+    internal unsafe bool IsRunningAsFinalizer()
     {
-        Native.PushBoolean(true);
-        Native.SetField(index < 0 ? index - 1 : index, ObjectMarker);
+        // A lua_Debug record (about 140 bytes in Lua 5.4): an int, then the name and its kind as texts.
+        byte* record = stackalloc byte[256];
+        var info = (IntPtr)record;
+        if (Native.GetStack(0, info) == 0 || !Native.GetInfo("n", info))
+            return false;
+        return Marshal.PtrToStringUTF8(Marshal.ReadIntPtr(info, IntPtr.Size)) == "__gc"
+            && Marshal.PtrToStringUTF8(Marshal.ReadIntPtr(info, 2 * IntPtr.Size)) == "metamethod";
     }
 
-    internal bool NewMetatable(string name) => Native.NewMetaTable(name);
+    /// <summary>Unbinds userdata whose object has been released, so that a second release finds nothing.</summary>
+    internal void ClearObjectId(int index) => Marshal.WriteInt32(Native.ToUserData(index), 0);
+
+    /// <summary>Marks the metatable at the index as one of managed objects and hides it from scripts.</summary>
+    internal void MarkObjectMetatable(int index, string name)
+    {
+        index = Native.AbsIndex(index);
+        Reserve(2);
+        PushString(ObjectMarker);
+        Native.PushBoolean(true);
+        Native.RawSet(index);
+        // getmetatable() answers the name, and setmetatable() cannot replace it.
+        PushString("__metatable");
+        PushString(name);
+        Native.RawSet(index);
+    }
+
+    /// <summary>
+    /// Pushes registry[name], made a new metatable (with its "__name") when it was empty; false when it
+    /// existed. Raw accesses only, so that no metatable a script gave the registry can raise here.
+    /// </summary>
+    internal bool NewMetatable(string name)
+    {
+        Reserve(3);
+        PushString(name);
+        if (Native.RawGet(LuaRegistry.Index) != LuaType.Nil)
+            return false;
+        Native.Pop(1);
+        Native.NewTable();
+        PushString("__name");
+        PushString(name);
+        Native.RawSet(-3);
+        PushString(name);
+        Native.PushCopy(-2);
+        Native.RawSet(LuaRegistry.Index);
+        return true;
+    }
 
     internal void PushNativeFunction(LuaFunction function) => Native.PushCFunction(function);
 

@@ -3,6 +3,9 @@ namespace Platform.Rendering;
 /// <summary>Texture operations done at once: copies between GPU textures and mip generation.</summary>
 public static partial class Graphics
 {
+    /// <summary>Whether targets of the format can be made and drawn into; GL 3.3 renders into every format the layer defines.</summary>
+    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) => Enum.IsDefined(format);
+
     /// <summary>Copies level 0 of a texture's GPU side into a render target of the same size (colour to colour, depth to depth).</summary>
     public static void CopyTexture(Texture source, RenderTexture destination) => CopyTexture(source, 0, 0, destination, 0, 0);
 

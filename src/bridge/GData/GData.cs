@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Platform;
@@ -32,6 +33,10 @@ public unsafe partial class GData
 
     static GData() => NativeLibrary.SetDllImportResolver(typeof(GData).Assembly, ResolveLibrary);
 
+    /// <summary>The module's library file, beside this assembly.</summary>
+    internal static string LibraryPath =>
+        Path.Combine(Path.GetDirectoryName(typeof(GData).Assembly.Location) ?? AppContext.BaseDirectory, LibFile);
+
     [LibraryImport(LibName, EntryPoint = "ReadUInt16")]
     public static partial ushort ReadUInt16(IntPtr data, int offset);
 
@@ -51,29 +56,29 @@ public unsafe partial class GData
     [return: MarshalAs(UnmanagedType.Bool)]
     public static partial bool ReadBool(IntPtr data, int offset);
 
-    [LibraryImport(LibName, EntryPoint = "GetEntryCount", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial uint GetEntryCount(string config_name);
+    /// <exception cref="ArgumentException">A name holds a zero character, which would cut it short.</exception>
+    public static uint GetEntryCount(string config_name) => GetEntryCountNative(Text(config_name));
 
-    [LibraryImport(LibName, EntryPoint = "GetDataPtr_UInt32", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr GetDataPtr(string config_name, string key_name, uint value);
+    public static IntPtr GetDataPtr(string config_name, string key_name, uint value) =>
+        GetDataPtrUInt32(Text(config_name), Text(key_name), value);
 
-    [LibraryImport(LibName, EntryPoint = "GetDataPtr_SInt32", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr GetDataPtr(string config_name, string key_name, int value);
+    public static IntPtr GetDataPtr(string config_name, string key_name, int value) =>
+        GetDataPtrSInt32(Text(config_name), Text(key_name), value);
 
-    [LibraryImport(LibName, EntryPoint = "GetDataPtr_String", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr GetDataPtr(string config_name, string key_name, string value);
+    public static IntPtr GetDataPtr(string config_name, string key_name, string value) =>
+        GetDataPtrString(Text(config_name), Text(key_name), Text(value));
 
-    [LibraryImport(LibName, EntryPoint = "GetDataPtrs_UInt32", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr GetDataPtrs(string config_name, string key_name, uint value, out int arraySize);
+    public static IntPtr GetDataPtrs(string config_name, string key_name, uint value, out int arraySize) =>
+        GetDataPtrsUInt32(Text(config_name), Text(key_name), value, out arraySize);
 
-    [LibraryImport(LibName, EntryPoint = "GetDataPtrs_SInt32", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr GetDataPtrs(string config_name, string key_name, int value, out int arraySize);
+    public static IntPtr GetDataPtrs(string config_name, string key_name, int value, out int arraySize) =>
+        GetDataPtrsSInt32(Text(config_name), Text(key_name), value, out arraySize);
 
-    [LibraryImport(LibName, EntryPoint = "GetDataPtrs_String", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr GetDataPtrs(string config_name, string key_name, string value, out int arraySize);
+    public static IntPtr GetDataPtrs(string config_name, string key_name, string value, out int arraySize) =>
+        GetDataPtrsString(Text(config_name), Text(key_name), Text(value), out arraySize);
 
-    [LibraryImport(LibName, EntryPoint = "ParseConfigData", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial void ParseConfigData(string config_name, [MarshalAs(UnmanagedType.Bool)] bool merged, byte* data, int len);
+    public static void ParseConfigData(string config_name, bool merged, byte* data, int len) =>
+        ParseConfigDataNative(Text(config_name), merged, data, len);
 
     [LibraryImport(LibName, EntryPoint = "luaopen_gdata")]
     public static partial IntPtr LuaOpen_GData(IntPtr L);
@@ -121,7 +126,7 @@ public unsafe partial class GData
             throw new ArgumentException($"The row array must hold {PINVOKE_ARRAY_LEN} entries.", nameof(data));
         Array.Clear(data);
         fixed (IntPtr* first = data)
-            GetAllDataNative(config_name, first, out len);
+            GetAllDataNative(Text(config_name), first, out len);
     }
 
     public static void SetLogFunc(LogError func)
@@ -147,6 +152,30 @@ public unsafe partial class GData
     [LibraryImport(LibName, EntryPoint = "ReadString")]
     private static partial IntPtr ReadStringImpl(IntPtr data, int offset, out int size);
 
+    [LibraryImport(LibName, EntryPoint = "GetEntryCount", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial uint GetEntryCountNative(string config_name);
+
+    [LibraryImport(LibName, EntryPoint = "GetDataPtr_UInt32", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetDataPtrUInt32(string config_name, string key_name, uint value);
+
+    [LibraryImport(LibName, EntryPoint = "GetDataPtr_SInt32", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetDataPtrSInt32(string config_name, string key_name, int value);
+
+    [LibraryImport(LibName, EntryPoint = "GetDataPtr_String", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetDataPtrString(string config_name, string key_name, string value);
+
+    [LibraryImport(LibName, EntryPoint = "GetDataPtrs_UInt32", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetDataPtrsUInt32(string config_name, string key_name, uint value, out int arraySize);
+
+    [LibraryImport(LibName, EntryPoint = "GetDataPtrs_SInt32", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetDataPtrsSInt32(string config_name, string key_name, int value, out int arraySize);
+
+    [LibraryImport(LibName, EntryPoint = "GetDataPtrs_String", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetDataPtrsString(string config_name, string key_name, string value, out int arraySize);
+
+    [LibraryImport(LibName, EntryPoint = "ParseConfigData", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial void ParseConfigDataNative(string config_name, [MarshalAs(UnmanagedType.Bool)] bool merged, byte* data, int len);
+
     [LibraryImport(LibName, EntryPoint = "GetAllData", StringMarshalling = StringMarshalling.Utf8)]
     private static partial void GetAllDataNative(string config_name, IntPtr* data, out int len);
 
@@ -158,6 +187,12 @@ public unsafe partial class GData
 
     [LibraryImport(LibName, EntryPoint = "Release")]
     private static partial void ReleaseImpl();
+
+    /// <summary>A text argument as it crosses: the module reads it up to its first zero byte, so one with a zero character is refused.</summary>
+    private static string Text(string text, [CallerArgumentExpression(nameof(text))] string? name = null) =>
+        text is not null && text.Contains('\0', StringComparison.Ordinal)
+            ? throw new ArgumentException("The text holds a zero character, which would cut it short.", name)
+            : text!;
 
     // An exception must not unwind into the native caller.
     [UnmanagedCallersOnly]
@@ -195,7 +230,6 @@ public unsafe partial class GData
         if (libraryName != LibName)
             return IntPtr.Zero;
         NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
-        string file = Path.Combine(Path.GetDirectoryName(assembly.Location) ?? AppContext.BaseDirectory, LibFile);
-        return NativeLibrary.TryLoad(file, out IntPtr handle) ? handle : IntPtr.Zero;
+        return NativeLibrary.TryLoad(LibraryPath, out IntPtr handle) ? handle : IntPtr.Zero;
     }
 }

@@ -13,18 +13,8 @@ public abstract class LuaBaseRef : IDisposable
         Name = name;
     }
 
-    ~LuaBaseRef()
-    {
-        try
-        {
-            Release(fromFinalizer: true);
-        }
-        catch (NullReferenceException)
-        {
-            // An empty logger key must not end the process from the finalizer thread; the
-            // reference is queued before the line is logged.
-        }
-    }
+    // Only queues the reference: the state releases and logs it on its main thread.
+    ~LuaBaseRef() => Release(fromFinalizer: true);
 
     public LuaState State { get; }
 

@@ -36,6 +36,13 @@ public sealed class LuaFunction : LuaBaseRef
         ThrowIfNotBegun();
         var stack = State.Runtime;
         stack.Call(stack.Top - _oldTop - 1, -1);
+        if (stack.IsClosed)
+        {
+            // The function disposed the state; it closed as the call returned, with its results.
+            _results = [];
+            return;
+        }
+
         _results = new object?[stack.Top - _oldTop];
         for (int i = 0; i < _results.Length; i++)
             _results[i] = State.ToObject(_oldTop + 1 + i);
@@ -45,7 +52,8 @@ public sealed class LuaFunction : LuaBaseRef
     {
         if (_oldTop < 0)
             return;
-        State.Runtime.Top = _oldTop;
+        if (!State.Runtime.IsClosed)
+            State.Runtime.Top = _oldTop;
         _oldTop = -1;
     }
 

@@ -4,17 +4,20 @@ using System.Text;
 using Platform.Lua;
 
 /// <summary>
-/// The binding layer's Lua state: the standard libraries and the config-table module open,
-/// <c>require</c> served by the resource loader, search paths, functions and tables by name, managed
-/// objects through the registered wrappers, and the release of references. Main thread only, except
-/// <see cref="Collect"/> from a finalizer.
+/// The binding layer's Lua state: the standard libraries and the config-table module open (the only
+/// native module, and the only entry of <c>package.cpath</c>), <c>require</c> served by the resource loader, search paths,
+/// functions and tables by name, managed objects through the registered wrappers, and the release of
+/// references. Main thread only, except <see cref="Collect"/> from a finalizer, which only queues.
 /// </summary>
 public sealed class LuaState : IDisposable
 {
     private const string SearcherInstallSource = "table.insert(package.searchers, 2, ...)";
 
+    // The config-table module is opened into the state already; require finds it even once unloaded.
+    private const string ConfigModuleSource = "local gdata = gdata package.preload.gdata = function() return gdata end";
+
     private readonly LuaResLoader _loader;
-    private readonly ConcurrentQueue<int> _threadCollected = new();
+    private readonly ConcurrentQueue<(int Reference, string? Name)> _threadCollected = new();
     private readonly ObjectWrappers _wrappers;
     private volatile bool _disposed;
 
@@ -28,6 +31,9 @@ public sealed class LuaState : IDisposable
         // Right after the base libraries, before the stack is cleared and the search paths are set.
         GData.LuaOpen_GData(Runtime.Handle);
         Runtime.Top = 0;
+        Runtime.LoadChunk(Encoding.UTF8.GetBytes(ConfigModuleSource), "=[config module]");
+        Runtime.Call(0, 0);
+        SetPackageField("cpath", GData.LibraryPath);
         InstallSearcher();
         AddSearchPath(LuaConst.luaResDir);
         AddSearchPath(LuaConst.luaDir);
@@ -67,11 +73,9 @@ public sealed class LuaState : IDisposable
         Runtime.GetGlobal("package");
         Runtime.GetField(-1, "path");
         string current = Runtime.StringAt(-1) ?? string.Empty;
-        Runtime.Pop(1);
+        Runtime.Pop(2);
         string entry = fullPath.TrimEnd('/') + "/?.lua";
-        Runtime.PushString(current.Length == 0 ? entry : current + ";" + entry);
-        Runtime.SetField(-2, "path");
-        Runtime.Pop(1);
+        SetPackageField("path", current.Length == 0 ? entry : current + ";" + entry);
     }
 
     /// <summary>Runs a Lua file that the resource loader reads.</summary>
@@ -87,7 +91,9 @@ public sealed class LuaState : IDisposable
         }
         finally
         {
-            Runtime.Top = top;
+            // A script may have disposed the state; it closed when the call returned.
+            if (!Runtime.IsClosed)
+                Runtime.Top = top;
         }
     }
 
@@ -141,7 +147,8 @@ public sealed class LuaState : IDisposable
 
     /// <summary>
     /// Releases a reference: at once on the main thread; from another thread (a finalizer) it is
-    /// queued and released by <see cref="StepCollect"/>.
+    /// queued, and released and logged by <see cref="StepCollect"/> on the main thread, since the
+    /// game's logger is no finalizer's to call.
     /// </summary>
     public void Collect(int reference, string? name, bool beThread)
     {
@@ -149,9 +156,7 @@ public sealed class LuaState : IDisposable
             return;
         if (beThread)
         {
-            _threadCollected.Enqueue(reference);
-            if (beLogGC)
-                QuarnLog.Info("Quarn.Collect", "collect lua reference name {0}, id {1} in thread", name ?? "null", reference);
+            _threadCollected.Enqueue((reference, name));
             return;
         }
 
@@ -163,8 +168,12 @@ public sealed class LuaState : IDisposable
     /// <summary>Releases the references queued from other threads.</summary>
     public void StepCollect()
     {
-        while (!_disposed && _threadCollected.TryDequeue(out int reference))
-            Runtime.Unref(reference);
+        while (!_disposed && _threadCollected.TryDequeue(out var collected))
+        {
+            Runtime.Unref(collected.Reference);
+            if (beLogGC)
+                QuarnLog.Info("Quarn.Collect", "collect lua reference name {0}, id {1} in thread", collected.Name ?? "null", collected.Reference);
+        }
     }
 
     /// <summary>Begins a call of the named function (see <see cref="LuaFunction"/>), or returns null when there is none.</summary>
@@ -217,12 +226,22 @@ public sealed class LuaState : IDisposable
         Runtime.Dispose();
     }
 
-    /// <summary>A registry reference to the value at the path when it has that type, else null.</summary>
+    /// <summary>
+    /// A registry reference to the value at the path when it has that type, else null. A lookup that
+    /// raises an error (a global table that refuses unknown names) finds nothing either.
+    /// </summary>
     private int? RefAtPath(string path, LuaValueType type)
     {
         int top = Runtime.Top;
-        if (PushPath(path) == type)
-            return Runtime.Ref();
+        try
+        {
+            if (PushPath(path) == type)
+                return Runtime.Ref();
+        }
+        catch (LuaException)
+        {
+        }
+
         Runtime.Top = top;
         return null;
     }
@@ -245,6 +264,14 @@ public sealed class LuaState : IDisposable
         }
 
         return Runtime.TypeAt(-1);
+    }
+
+    private void SetPackageField(string key, string value)
+    {
+        Runtime.GetGlobal("package");
+        Runtime.PushString(value);
+        Runtime.SetField(-2, key);
+        Runtime.Pop(1);
     }
 
     private void InstallSearcher()

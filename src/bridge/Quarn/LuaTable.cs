@@ -7,25 +7,39 @@ public sealed class LuaTable : LuaBaseRef
     }
 
     /// <summary>table[key], metamethods included.</summary>
+    /// <exception cref="Platform.Lua.LuaException">A metamethod raised an error.</exception>
     public object? this[string key]
     {
         get
         {
             var stack = State.Runtime;
-            Push();
-            stack.GetField(-1, key);
-            object? value = State.ToObject(-1);
-            stack.Pop(2);
-            return value;
+            int top = stack.Top;
+            try
+            {
+                Push();
+                stack.GetField(-1, key);
+                return State.ToObject(-1);
+            }
+            finally
+            {
+                stack.Top = top;
+            }
         }
 
         set
         {
             var stack = State.Runtime;
-            Push();
-            State.Push(value);
-            stack.SetField(-2, key);
-            stack.Pop(1);
+            int top = stack.Top;
+            try
+            {
+                Push();
+                State.Push(value);
+                stack.SetField(-2, key);
+            }
+            finally
+            {
+                stack.Top = top;
+            }
         }
     }
 }

@@ -34,21 +34,25 @@ public static class EasyReflection
 
     public static Assembly GetAssembly_CSharp() => GetAssembly(AssemblyCSharpName);
 
-    public static Type GetTypeFromAssembly_CSharp(string fullTypeName) =>
-        GetAssembly_CSharp().GetType(fullTypeName) ?? throw new Exception("Not found type " + fullTypeName + " in " + AssemblyCSharpName);
+    public static Type GetTypeFromAssembly_CSharp(string fullTypeName)
+    {
+        var game = GetAssembly_CSharp();
+        return FindType(() => game.GetType(fullTypeName)) ?? throw new Exception("Not found type " + fullTypeName + " in " + AssemblyCSharpName);
+    }
 
     /// <summary>
     /// The runtime's own lookup first (assembly-qualified names, this module and the core library),
-    /// then every loaded module in the runtime's order.
+    /// then every loaded module in the runtime's order. A malformed name is a type not found too.
     /// </summary>
     public static Type GetType(string fullTypeName)
     {
-        var type = Type.GetType(fullTypeName);
+        ArgumentNullException.ThrowIfNull(fullTypeName);
+        var type = FindType(() => Type.GetType(fullTypeName));
         if (type is not null)
             return type;
         foreach (var assembly in LoadedModules())
         {
-            type = assembly.GetType(fullTypeName);
+            type = FindType(() => assembly.GetType(fullTypeName));
             if (type is not null)
                 return type;
         }
@@ -109,11 +113,30 @@ public static class EasyReflection
         GetType(assemblyName, typeName).GetField(fieldName, PublicStatic)
         ?? throw new Exception("Not found field " + fieldName + " in " + typeName);
 
-    private static Type GetType(string assemblyName, string typeName) =>
-        GetAssembly(assemblyName).GetType(typeName) ?? throw new Exception("Not found type " + typeName + " in " + assemblyName);
+    private static Type GetType(string assemblyName, string typeName)
+    {
+        var assembly = GetAssembly(assemblyName);
+        return FindType(() => assembly.GetType(typeName)) ?? throw new Exception("Not found type " + typeName + " in " + assemblyName);
+    }
 
     private static Type GetType(Assembly assembly, string typeName) =>
-        assembly.GetType(typeName) ?? throw new Exception("Not found type " + typeName + " in " + assembly.FullName);
+        FindType(() => assembly.GetType(typeName)) ?? throw new Exception("Not found type " + typeName + " in " + assembly.FullName);
+
+    /// <summary>
+    /// The runtime's lookups raise load and argument errors for malformed names (an empty name, a
+    /// broken module part); those are types not found, so that callers see this class's own error.
+    /// </summary>
+    private static Type? FindType(Func<Type?> lookup)
+    {
+        try
+        {
+            return lookup();
+        }
+        catch (Exception e) when (e is ArgumentException and not ArgumentNullException or IOException or BadImageFormatException or TypeLoadException)
+        {
+            return null;
+        }
+    }
 
     private static Exception MethodNotFound(Type type, string methodName) =>
         new(string.Format(null, "Not found method: {0} in {1}", methodName, type.FullName));

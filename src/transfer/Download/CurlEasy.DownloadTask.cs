@@ -8,6 +8,9 @@ public sealed partial class CurlEasy
     private const string StatusCheckFailed = "http status verification failed.";
     private const string Md5CheckFailed = "md5 verification failed.";
     private const string LengthCheckFailed = "file length verification failed.";
+    private const string TemporaryFileMissing = "download file missing.";
+    private const string TemporaryFileInUse = "download file in use.";
+    private const string SaveFailed = "file save failed.";
 
     private readonly DownloadEventArgs startEventArgs;
     private readonly DownloadEventArgs updateEventArgs;
@@ -22,10 +25,13 @@ public sealed partial class CurlEasy
     private bool _runsDownloadTask;
     private bool _lastAnswerAccepted;
     private volatile bool _speedLimitChanged;
+    private string? _claimedFile;
 
     /// <summary>
     /// Downloads the task's file into "{0}.download" beside its target, resuming from that file's
     /// length, on the updater's default multi handle. Caller's thread; the start event runs here.
+    /// A task that cannot start (the request is running, or another request's task is writing the
+    /// same temporary file) is refused with a completion of its own.
     /// </summary>
     public void StartDownloadTask(DownloadTask? task)
     {
@@ -37,13 +43,36 @@ public sealed partial class CurlEasy
 
         if (running)
         {
-            // The running task keeps its state; its completion still belongs to it.
+            // The running task keeps its state and its own completion; the new one is refused with one of its own.
             Log.Error(RunningRefusal);
+            RefuseTask(task, (int)CURLE.FAILED_INIT, RunningRefusal);
             return;
         }
 
-        currentTask = task;
+        ReleaseTemporaryFile();
         string temporary = TemporaryPathOf(task);
+        if (!TemporaryFileClaims.TryClaim(temporary, this))
+        {
+            currentTask = task;
+            RefuseTask(task, (int)CURLE.WRITE_ERROR, TemporaryFileInUse);
+            return;
+        }
+
+        _claimedFile = temporary;
+        try
+        {
+            Begin(task, temporary);
+        }
+        catch
+        {
+            ReleaseTemporaryFile();
+            throw;
+        }
+    }
+
+    private void Begin(DownloadTask task, string temporary)
+    {
+        currentTask = task;
         long length = File.Exists(temporary) ? new FileInfo(temporary).Length : 0;
         checkErrorRetryCount = 0;
         savedLength = length;
@@ -60,7 +89,8 @@ public sealed partial class CurlEasy
             _performStartCallback(startEventArgs);
         }
 
-        StartOnMulti(null, downloadTask: true);
+        if (!StartOnMulti(null, downloadTask: true))
+            ReleaseTemporaryFile();
     }
 
     public DownloadTask? GetCurrentTask() => currentTask;
@@ -145,69 +175,109 @@ public sealed partial class CurlEasy
         if (_runsDownloadTask)
         {
             if (retCode == 0)
-            {
-                retMsg = CheckFile();
-                if (retMsg.Length > 0)
-                {
-                    retCode = 4;
-                    Log.Warning("重置retCode成4");
-                }
-            }
-
+                (retCode, retMsg) = CheckFile();
             if (retCode == 4 && checkErrorRetryCount < maxCheckErrorRetryCount)
             {
                 Log.Warning($"[CurlEasy::StartCompleteTask] retCode == 4, checkErrorRetryCount : {checkErrorRetryCount}");
-                RetryCurrentDownloadTask();
-                return;
+                if (RetryCurrentDownloadTask())
+                    return;
             }
+
+            ReleaseTemporaryFile();
         }
 
         var task = currentTask;
-        completeEventArgs.ResetDownloadEventArgs(task?.SerialId ?? 0, task?.DownloadUrl, task?.DownloadPath, (int)savedLength, downloadProgress, task?.MD5, retCode, retMsg, this);
+        RaiseCompletion(task, (int)savedLength, downloadProgress, retCode, retMsg);
+    }
+
+    private void RaiseCompletion(DownloadTask? task, int saved, float progress, int code, string reason)
+    {
+        completeEventArgs.ResetDownloadEventArgs(task?.SerialId ?? 0, task?.DownloadUrl, task?.DownloadPath, saved, progress, task?.MD5, code, reason, this);
         _performCallback?.Invoke(completeEventArgs);
+    }
+
+    /// <summary>A task that cannot start still ends with its completion event, on the task queue as every completion.</summary>
+    private void RefuseTask(DownloadTask task, int code, string reason)
+    {
+        Log.Warning($"[CurlEasy::StartDownloadTask] {reason} {task.DownloadPath}");
+        taskQueue.Post(_ => RaiseCompletion(task, 0, 0, code, reason), null);
+    }
+
+    private void ReleaseTemporaryFile()
+    {
+        if (_claimedFile is null)
+            return;
+        TemporaryFileClaims.Release(_claimedFile, this);
+        _claimedFile = null;
     }
 
     /// <summary>
     /// Checks the temporary file and only then moves it over the target, so a file that fails a
-    /// check never lands at the download path; a rejected file is deleted so no later start resumes it.
+    /// check never lands at the download path; a rejected file is deleted so no later start resumes
+    /// it. A failed check gives code 4; a file that cannot be moved or deleted gives a write error.
     /// </summary>
-    private string CheckFile()
+    private (int Code, string Message) CheckFile()
     {
         var task = currentTask;
         if (task is null)
-            return TaskMissing;
+            return Rejected(TaskMissing);
         if (!_lastAnswerAccepted)
-            return StatusCheckFailed;
+            return Rejected(StatusCheckFailed);
         string temporary = TemporaryPathOf(task);
-        savedLength = new FileInfo(temporary).Length;
-        string failure = string.Empty;
-        if (task.NeedCheckMD5 && task.MD5 is not null && !CurlAgent.DownloadTool_CheckFileMd5!(temporary, task.MD5))
-            failure = Md5CheckFailed;
-        else if (task.FileLength != 0 && task.FileLength != savedLength)
-            failure = LengthCheckFailed;
-        if (failure.Length > 0)
+        try
         {
-            File.Delete(temporary);
-            return failure;
-        }
+            var file = new FileInfo(temporary);
+            if (!file.Exists)
+                return Rejected(TemporaryFileMissing);
+            savedLength = file.Length;
+            string failure = string.Empty;
+            if (task.NeedCheckMD5 && task.MD5 is not null && !CurlAgent.DownloadTool_CheckFileMd5!(temporary, task.MD5))
+                failure = Md5CheckFailed;
+            else if (task.FileLength != 0 && task.FileLength != savedLength)
+                failure = LengthCheckFailed;
+            if (failure.Length > 0)
+            {
+                File.Delete(temporary);
+                return Rejected(failure);
+            }
 
-        File.Move(temporary, task.DownloadPath!, overwrite: true);
-        return string.Empty;
+            File.Move(temporary, task.DownloadPath!, overwrite: true);
+            return (0, string.Empty);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[CurlEasy::CheckFile] {task.DownloadPath}: {e.Message}");
+            return ((int)CURLE.WRITE_ERROR, SaveFailed);
+        }
     }
 
-    /// <summary>Downloads the current task again from its first byte and its own address.</summary>
-    private void RetryCurrentDownloadTask()
+    private static (int Code, string Message) Rejected(string message)
+    {
+        Log.Warning("重置retCode成4");
+        return (4, message);
+    }
+
+    /// <summary>Downloads the current task again from its first byte and its own address; false when it cannot start.</summary>
+    private bool RetryCurrentDownloadTask()
     {
         var task = currentTask;
         if (task is null)
-            return;
-        File.Delete(TemporaryPathOf(task));
-        rangeStart = 0;
-        savedLength = 0;
-        lastDownloadSize = 0;
-        checkErrorRetryCount += 1;
-        downloadProgress = 0;
-        uri = new Uri(task.DownloadUrl!, UriKind.Absolute);
-        StartOnMulti(null, downloadTask: true);
+            return false;
+        try
+        {
+            File.Delete(TemporaryPathOf(task));
+            rangeStart = 0;
+            savedLength = 0;
+            lastDownloadSize = 0;
+            checkErrorRetryCount += 1;
+            downloadProgress = 0;
+            uri = new Uri(task.DownloadUrl!, UriKind.Absolute);
+            return StartOnMulti(null, downloadTask: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"[CurlEasy::RetryCurrentDownloadTask] {e.Message}");
+            return false;
+        }
     }
 }

@@ -11,8 +11,13 @@ public sealed partial class CurlEasy
     // libcurl's own following stays off, but a handle must never follow without bound if it is switched on.
     private const long MaxLibcurlRedirects = 10;
 
+    // libcurl's 16 KiB default costs a callback and a read per 16 KiB; a larger block keeps a fast
+    // transfer cheap. A receive limit keeps the default: libcurl reads many blocks between its checks
+    // of the limit, so large blocks would let a limited transfer burst past it.
+    private const long FastReceiveBufferSize = 128 * 1024;
+    private const long LimitedReceiveBufferSize = 16 * 1024;
+
     private ResponseSink? _sink;
-    private Uri? _origin;
     private volatile bool _abortRequested;
 
     /// <summary>
@@ -39,6 +44,7 @@ public sealed partial class CurlEasy
             SetOpt(CURLOPT.PROTOCOLS, WebProtocols);
             SetOpt(CURLOPT.REDIR_PROTOCOLS, WebProtocols);
             SetOpt(CURLOPT.MAXREDIRS, MaxLibcurlRedirects);
+            SetOpt(CURLOPT.BUFFERSIZE, inSpeedLimit > 0 ? LimitedReceiveBufferSize : FastReceiveBufferSize);
             ApplyHeaderList(address);
             ApplyBody(mode);
             SetOpt(CURLOPT.HEADERFUNCTION, EasyCallbacks.Header);
@@ -50,7 +56,7 @@ public sealed partial class CurlEasy
             recievedDataLength = 0;
             _sink = string.IsNullOrEmpty(outputPath)
                 ? ResponseSink.ForMemory()
-                : ResponseSink.ForFile(outputPath, range.Append, _runsDownloadTask ? new DownloadBodyGate(rangeStart) : null);
+                : ResponseSink.ForFile(outputPath, range.Append, _runsDownloadTask ? new DownloadBodyGate(rangeStart, rangeEnd) : null);
             SetOpt(CURLOPT.WRITEFUNCTION, EasyCallbacks.Write);
             SetOpt(CURLOPT.WRITEDATA, SelfPointer);
             ApplyDebug();
@@ -93,7 +99,7 @@ public sealed partial class CurlEasy
                 break;
             default:
                 SetOpt(CURLOPT.HTTPGET, 1L);
-                SetOpt(CURLOPT.CUSTOMREQUEST, method);
+                SetOpt(CURLOPT.CUSTOMREQUEST, RequestHeaderLines.SingleLine(method, nameof(method)));
                 break;
         }
     }
@@ -140,9 +146,13 @@ public sealed partial class CurlEasy
         SetOpt(CURLOPT.DEBUGDATA, IntPtr.Zero);
     }
 
+    /// <summary>
+    /// A synchronous perform always gets the progress callback: libcurl calls it at least once a
+    /// second, also while nothing arrives, and it is how an abort from another thread stops the transfer.
+    /// </summary>
     private void ApplyProgress()
     {
-        if (_progressCallback is not null)
+        if (_progressCallback is not null || _performingThread is not null)
         {
             SetOpt(CURLOPT.NOPROGRESS, 0L);
             SetOpt(CURLOPT.XFERINFOFUNCTION, EasyCallbacks.Progress);
@@ -178,6 +188,13 @@ public sealed partial class CurlEasy
             message = head.Message;
             inHeader = head.Headers;
             _lastAnswerAccepted = _sink.AcceptsBody;
+            if (_sink.EndedShort(recievedDataLength))
+            {
+                // The next attempt continues from what the file holds now.
+                Log.Warning($"Failed to request: {LogUrl.Redact(uri)}, reason: {CURLE.PARTIAL_FILE}");
+                return CURLE.PARTIAL_FILE;
+            }
+
             if (_sink.IsMemory)
                 inData = _sink.BodyBytes();
             done = !(status is >= 300 and <= 399 && followRedirect && TryFollowRedirect());
@@ -204,7 +221,7 @@ public sealed partial class CurlEasy
             return false;
         if (!Uri.TryCreate(location, UriKind.Absolute, out var target) || !RedirectPolicy.MayFollow(uri!, target))
             return false;
-        uri = target;
+        _uri = target;
         return true;
     }
 
@@ -229,7 +246,10 @@ public sealed partial class CurlEasy
         if (_abortRequested)
             return false;
         ApplyChangedSpeedLimit();
-        recievedDataLength += _sink!.WriteBody(data);
+        var sink = _sink!;
+        if (sink.AwaitsLength && GetInfo(CURLINFO.CONTENT_LENGTH_DOWNLOAD_T, out long declared) == CURLE.OK)
+            sink.ExpectLength(declared);
+        recievedDataLength += sink.WriteBody(data);
         return true;
     }
 

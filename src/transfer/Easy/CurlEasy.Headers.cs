@@ -2,9 +2,14 @@ namespace CurlTarvo;
 
 public sealed partial class CurlEasy
 {
-    /// <summary>Sets an extra request header; a name differing only in case replaces the earlier value.</summary>
+    /// <summary>
+    /// Sets an extra request header; a name differing only in case replaces the earlier value. A name
+    /// or value holding CR or LF is refused.
+    /// </summary>
     public void SetHeader(string key, string value)
     {
+        RequestHeaderLines.SingleLine(key, nameof(key));
+        RequestHeaderLines.SingleLine(value, nameof(value));
         userHeader ??= new HeaderDict();
         userHeader[key] = value;
     }

@@ -6,10 +6,14 @@ public sealed partial class CurlEasy
 {
     private const string RunningRefusal = "Can't preform a running handle again!";
 
+    private readonly object _abortSignal = new();
     private int retryCount;
     private int _generation;
     private bool _active;
     private Thread? _performingThread;
+
+    /// <summary>The pause before a retry on a multi handle; replaceable so that a failing timer can be shown to end the transfer.</summary>
+    internal Func<int, Task> RetryPause { get; set; } = static milliseconds => Task.Delay(milliseconds);
 
     /// <summary>
     /// Performs on the calling thread, retries included; returns the last attempt's result, or -1
@@ -39,7 +43,7 @@ public sealed partial class CurlEasy
                 result = TryPrepare() ? FinishAttempt(CurlNative.EasyPerform(easyPtr), out done) : CURLE.FAILED_INIT;
                 if (done || _abortRequested || --retryCount < 0)
                     break;
-                Thread.Sleep(Math.Max(0, retryInterval));
+                PauseBeforeRetry();
             }
 
             if (_abortRequested)
@@ -51,6 +55,7 @@ public sealed partial class CurlEasy
             {
                 _performingThread = null;
                 _active = false;
+                KeepAlive(false);
                 running = false;
                 if (_abortRequested)
                     CleanUp();
@@ -60,6 +65,16 @@ public sealed partial class CurlEasy
         return result;
     }
 
+    /// <summary>Sleeps the retry interval on the performing thread; an abort from another thread ends it early.</summary>
+    private void PauseBeforeRetry()
+    {
+        lock (_abortSignal)
+        {
+            if (!_abortRequested)
+                Monitor.Wait(_abortSignal, Math.Max(0, retryInterval));
+        }
+    }
+
     /// <summary>Runs <see cref="Perform"/> on a pool thread.</summary>
     public Task<CURLE> PerformAsync() => Task.Run(Perform);
 
@@ -67,13 +82,13 @@ public sealed partial class CurlEasy
     /// Hands the request to a multi handle, or to the updater's default one, and returns at once;
     /// the end is reported through <see cref="performCallback"/>.
     /// </summary>
-    public void MultiPerform(CurlMulti? multi = null) => StartOnMulti(multi, downloadTask: false);
+    public void MultiPerform(CurlMulti? multi = null) => _ = StartOnMulti(multi, downloadTask: false);
 
     /// <summary>
     /// Stops the request: takes it off its multi handle, completes a running transfer with
     /// <see cref="CURLE.ABORTED_BY_CALLBACK"/> and releases the native handle. An idle request raises
-    /// no completion. A synchronous perform on another thread is stopped at its next callback and
-    /// releases the handle when it returns.
+    /// no completion. A synchronous perform on another thread is woken (from its retry pause, or
+    /// by the progress callback libcurl calls at least once a second) and releases the handle when it returns.
     /// </summary>
     public void Abort()
     {
@@ -81,7 +96,12 @@ public sealed partial class CurlEasy
         {
             if (_performingThread is not null && _performingThread != Thread.CurrentThread)
             {
-                _abortRequested = true;
+                lock (_abortSignal)
+                {
+                    _abortRequested = true;
+                    Monitor.PulseAll(_abortSignal);
+                }
+
                 return;
             }
 
@@ -106,14 +126,15 @@ public sealed partial class CurlEasy
         AfterAttempt(final, done);
     }
 
-    private void StartOnMulti(CurlMulti? target, bool downloadTask)
+    /// <summary>Hands the request to the multi; false when it is already running.</summary>
+    private bool StartOnMulti(CurlMulti? target, bool downloadTask)
     {
         using (TransferLock.Enter())
         {
             if (running)
             {
                 Log.Error(RunningRefusal);
-                return;
+                return false;
             }
 
             ThrowIfReleased();
@@ -121,6 +142,7 @@ public sealed partial class CurlEasy
                 ?? throw new InvalidOperationException("No multi handle: add a CurlMultiUpdater or pass a CurlMulti.");
             BeginPerform(downloadTask);
             StartMultiAttempt();
+            return true;
         }
     }
 
@@ -128,10 +150,10 @@ public sealed partial class CurlEasy
     {
         running = true;
         _active = true;
+        KeepAlive(true);
         _abortRequested = false;
         _runsDownloadTask = downloadTask;
         retryCount = maxRetryCount;
-        _origin = uri;
         _generation++;
     }
 
@@ -150,19 +172,22 @@ public sealed partial class CurlEasy
         {
             // Parked on its multi while it waits, so aborting the multi still reaches it.
             multi!.Park(this);
-            _ = RetryLaterAsync(_generation);
+            _ = RetryLaterAsync(_generation, result);
             return;
         }
 
         EndTransfer(result);
     }
 
-    /// <summary>Waits off the updater's lock, then starts the next attempt unless the transfer was aborted meanwhile.</summary>
-    private async Task RetryLaterAsync(int generation)
+    /// <summary>
+    /// Waits off the updater's lock, then starts the next attempt unless the transfer was aborted
+    /// meanwhile. When the wait or the restart fails, the transfer ends with the last attempt's result.
+    /// </summary>
+    private async Task RetryLaterAsync(int generation, CURLE lastResult)
     {
         try
         {
-            await Task.Delay(Math.Max(0, retryInterval)).ConfigureAwait(false);
+            await RetryPause(Math.Max(0, retryInterval)).ConfigureAwait(false);
             using (TransferLock.Enter())
             {
                 if (generation != _generation || !_active || easyPtr == IntPtr.Zero || CurlMultiUpdater.Instance is null)
@@ -173,6 +198,13 @@ public sealed partial class CurlEasy
         catch (Exception e)
         {
             Log.Exception(e);
+            using (TransferLock.Enter())
+            {
+                if (generation != _generation || !_active)
+                    return;
+                multi?.RemoveEasy(this);
+                EndTransfer(lastResult);
+            }
         }
     }
 
@@ -180,6 +212,7 @@ public sealed partial class CurlEasy
     private void EndTransfer(CURLE result)
     {
         _active = false;
+        KeepAlive(false);
         if (_runsDownloadTask || _performCallback is not null)
             StartCompleteTask((int)result, result.ToString());
         else

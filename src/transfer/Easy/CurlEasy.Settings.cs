@@ -7,6 +7,8 @@ public sealed partial class CurlEasy
     private PerformStartCallback? _performStartCallback;
     private PerformCallback? _performCallback;
     private ProgressCallback? _progressCallback;
+    private Uri? _uri;
+    private Uri? _origin;
 
     public delegate void PerformStartCallback(DownloadEventArgs eventArgs);
 
@@ -14,8 +16,19 @@ public sealed partial class CurlEasy
 
     public delegate void ProgressCallback(DownloadEventArgs eventArgs, long DownloadSize);
 
-    /// <summary>The address; a followed redirect replaces it.</summary>
-    public Uri? uri { get; set; }
+    /// <summary>
+    /// The address; a followed redirect replaces it. Credential headers stay bound to the origin of
+    /// the address given here, also when the request is reused after a redirect.
+    /// </summary>
+    public Uri? uri
+    {
+        get => _uri;
+        set
+        {
+            _uri = value;
+            _origin = value;
+        }
+    }
 
     /// <summary>"GET", "HEAD" and "POST" (any case) use libcurl's own modes; other texts are sent as written.</summary>
     public string method { get; set; } = "GET";

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Platform;
 
 namespace CurlTarvo;
 
@@ -9,12 +10,15 @@ namespace CurlTarvo;
 /// prepares the native handle anew from the current settings.
 /// Threads: construct on the main thread (its task queue receives progress and completion
 /// events); the transfer and its native callbacks run on the performing thread.
+/// Lifetime: only a transfer in flight keeps the request alive; one collected without Dispose logs
+/// a warning and releases its native handle then.
 /// </summary>
 public sealed partial class CurlEasy : IDisposable
 {
     private readonly SynchronizationContext taskQueue;
     private readonly PinnedOptionValues _heldOptions = new();
     private GCHandle _self;
+    private GCHandle _inFlight;
     private IntPtr easyPtr;
     private CurlMulti? multi;
     private CurlSlist? _headerList;
@@ -33,10 +37,19 @@ public sealed partial class CurlEasy : IDisposable
         easyPtr = handle != IntPtr.Zero ? handle : CurlNative.EasyInit();
         if (easyPtr == IntPtr.Zero)
             throw new InvalidOperationException("curl_easy_init failed.");
-        _self = GCHandle.Alloc(this);
+        // Weak: the callbacks find the request through it, but it does not keep an idle request alive.
+        _self = GCHandle.Alloc(this, GCHandleType.Weak);
         startEventArgs = DownloadEventArgs.CreateStartEventArgs(0, string.Empty, string.Empty, 0, null);
         updateEventArgs = DownloadEventArgs.CreateUpdateEventArgs(0, string.Empty, string.Empty, 0, 0, null);
         completeEventArgs = DownloadEventArgs.CreateSuccessEventArgs(0, string.Empty, string.Empty, 0, string.Empty, null);
+    }
+
+    ~CurlEasy()
+    {
+        if (easyPtr == IntPtr.Zero)
+            return;
+        Log.Warning($"[CurlEasy] collected without Dispose, releasing its handle: {LogUrl.Redact(_uri)}");
+        CleanUp();
     }
 
     public static explicit operator IntPtr(CurlEasy easy) => easy.easyPtr;
@@ -77,6 +90,20 @@ public sealed partial class CurlEasy : IDisposable
         _headerList = null;
         _heldOptions.Dispose();
         _self.Free();
+        KeepAlive(false);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// Roots the request while a transfer is in flight, when libcurl and the performing thread use it
+    /// with no reference of the caller left; an idle request is the caller's to keep.
+    /// </summary>
+    private void KeepAlive(bool inFlight)
+    {
+        if (inFlight && !_inFlight.IsAllocated)
+            _inFlight = GCHandle.Alloc(this);
+        else if (!inFlight && _inFlight.IsAllocated)
+            _inFlight.Free();
     }
 
     private void ThrowIfReleased() => ObjectDisposedException.ThrowIf(easyPtr == IntPtr.Zero, this);

@@ -76,7 +76,8 @@ internal static unsafe class EasyCallbacks
         }
     }
 
-    private static CurlEasy Request(IntPtr userData) => (CurlEasy)GCHandle.FromIntPtr(userData).Target!;
+    private static CurlEasy Request(IntPtr userData) =>
+        GCHandle.FromIntPtr(userData).Target as CurlEasy ?? throw new InvalidOperationException("A callback came for a request that is no longer in flight.");
 
     private static void Report(Exception e)
     {

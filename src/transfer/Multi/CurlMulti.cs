@@ -114,13 +114,49 @@ public sealed unsafe class CurlMulti : IDisposable
         }
     }
 
-    /// <summary>Waits up to the time-out for activity on the multi's sockets, or for <see cref="Wakeup"/>.</summary>
-    internal void Poll(int timeoutMilliseconds)
+    /// <summary>
+    /// Waits up to the time-out (or libcurl's own earlier timer of this multi) for activity on its
+    /// sockets or on the extra ones, or for <see cref="Wakeup"/>.
+    /// </summary>
+    internal void Poll(int timeoutMilliseconds, ReadOnlySpan<CurlWaitFd> extra)
     {
         if (multiPtr == IntPtr.Zero)
             return;
         int active = 0;
-        CurlNative.MultiPoll(multiPtr, IntPtr.Zero, 0, Math.Max(0, timeoutMilliseconds), &active);
+        fixed (CurlWaitFd* sockets = extra)
+            CurlNative.MultiPoll(multiPtr, sockets, (uint)extra.Length, Math.Max(0, timeoutMilliseconds), &active);
+    }
+
+    /// <summary>
+    /// Adds the sockets this multi's transfers wait on, so that a wait polling another multi also
+    /// ends for them. The C library's descriptor sets report only descriptors below 1024 and differ
+    /// on Windows; sockets they cannot report are served when the wait's time limit ends it.
+    /// </summary>
+    internal void CollectSockets(List<CurlWaitFd> sockets)
+    {
+        if (multiPtr == IntPtr.Zero || OperatingSystem.IsWindows())
+            return;
+        UnixFdSet read = default;
+        UnixFdSet write = default;
+        UnixFdSet except = default;
+        int highest = -1;
+        if (CurlNative.MultiFdSet(multiPtr, &read, &write, &except, &highest) != CURLM.OK)
+            return;
+        for (int fd = 0; fd <= Math.Min(highest, UnixFdSet.Capacity - 1); fd++)
+        {
+            int events = (read.Contains(fd) ? CurlWaitFd.PollIn : 0) | (write.Contains(fd) ? CurlWaitFd.PollOut : 0);
+            if (events != 0)
+                sockets.Add(new CurlWaitFd(fd, (short)events));
+        }
+    }
+
+    /// <summary>Milliseconds until libcurl wants this multi performed for a timer of its own; -1 when it has none.</summary>
+    internal long TimerDue()
+    {
+        if (multiPtr == IntPtr.Zero)
+            return -1;
+        CLong due = new(-1);
+        return CurlNative.MultiTimeout(multiPtr, &due) == CURLM.OK ? due.Value : -1;
     }
 
     /// <summary>Ends a <see cref="Poll"/> early; the one call libcurl allows from any thread.</summary>

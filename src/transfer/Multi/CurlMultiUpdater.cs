@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform;
 
 namespace CurlTarvo;
@@ -16,6 +17,7 @@ public sealed class CurlMultiUpdater : Component
     private readonly List<CurlMulti> penddingAdd = [];
     private readonly List<CurlMulti> penddingRemove = [];
     private readonly ManualResetEventSlim _workArrived = new(false);
+    private readonly List<CurlWaitFd> _otherSockets = [];
     private CurlMulti? defaultMulti;
     private Task? multiThreadTask;
     private CancellationTokenSource? taskCancelSource;
@@ -32,7 +34,7 @@ public sealed class CurlMultiUpdater : Component
     /// <summary>Drive on a worker task; false drives once per frame on the main thread.</summary>
     public bool multiThread = true;
 
-    /// <summary>Longest worker wait, in milliseconds, after a pass that left transfers running; socket activity ends it early.</summary>
+    /// <summary>Longest worker wait, in milliseconds, after a pass that left transfers running; activity on the sockets of any multi ends it early.</summary>
     public int busyInterval = 5;
 
     /// <summary>Worker wait, in milliseconds, after a pass with no transfer running; new work ends it early.</summary>
@@ -169,12 +171,16 @@ public sealed class CurlMultiUpdater : Component
             if (!pauseHandle!.Wait(PausedWorkerWake))
                 continue;
             CurlMulti? busiest = null;
+            int wait = 0;
             using (TransferLock.EnterPass())
             {
                 _workArrived.Reset();
                 busiest = RunPass();
                 if (busiest is not null)
+                {
+                    wait = PlanWait(busiest);
                     TransferLock.BeginPoll(busiest);
+                }
             }
 
             if (busiest is null)
@@ -185,13 +191,34 @@ public sealed class CurlMultiUpdater : Component
 
             try
             {
-                busiest.Poll(busyInterval);
+                busiest.Poll(wait, CollectionsMarshal.AsSpan(_otherSockets));
             }
             finally
             {
                 TransferLock.EndPoll();
             }
         }
+    }
+
+    /// <summary>
+    /// The wait after a pass polls the busiest multi; the sockets of every other active multi join
+    /// it, and their timers shorten it, so each multi is performed as soon as it has work.
+    /// </summary>
+    private int PlanWait(CurlMulti polled)
+    {
+        _otherSockets.Clear();
+        long wait = Math.Max(0, busyInterval);
+        foreach (var multi in multiList)
+        {
+            if (multi == polled)
+                continue;
+            multi.CollectSockets(_otherSockets);
+            long due = multi.TimerDue();
+            if (due >= 0)
+                wait = Math.Min(wait, due);
+        }
+
+        return (int)wait;
     }
 
     /// <summary>One pass over the active multi handles; returns the one with the most running transfers, if any run.</summary>

@@ -74,7 +74,13 @@ internal static unsafe partial class CurlNative
     public static partial CURLM MultiSetOptLong(IntPtr multi, CURLMOPT option, CLong value);
 
     [LibraryImport(Lib, EntryPoint = "curl_multi_poll")]
-    public static partial CURLM MultiPoll(IntPtr multi, IntPtr extraFds, uint extraFdCount, int timeoutMilliseconds, int* activeFds);
+    public static partial CURLM MultiPoll(IntPtr multi, CurlWaitFd* extraFds, uint extraFdCount, int timeoutMilliseconds, int* activeFds);
+
+    [LibraryImport(Lib, EntryPoint = "curl_multi_fdset")]
+    public static partial CURLM MultiFdSet(IntPtr multi, UnixFdSet* read, UnixFdSet* write, UnixFdSet* except, int* maxFd);
+
+    [LibraryImport(Lib, EntryPoint = "curl_multi_timeout")]
+    public static partial CURLM MultiTimeout(IntPtr multi, CLong* timeoutMilliseconds);
 
     [LibraryImport(Lib, EntryPoint = "curl_multi_wakeup")]
     public static partial CURLM MultiWakeup(IntPtr multi);

@@ -9,7 +9,7 @@ public sealed class ModuleLoaderTests
     {
         byte[] image = ImageOf(typeof(TestSupport.TempFolder).Assembly);
         var loaded = ModuleLoader.LoadModule(image);
-        Assert.Equal("TestSupport", loaded.GetName().Name);
+        Assert.Equal("Harness", loaded.GetName().Name);
         Assert.NotSame(typeof(TestSupport.TempFolder).Assembly, loaded);
         Assert.Contains(loaded, ModuleLoader.LoadedModules);
         // It sees the process's engine layer, not a copy of it.

@@ -19,7 +19,7 @@ public sealed class CommandBufferTests : IDisposable
         block.SetFloat("_Value", 1);
         var cmd = new CommandBuffer("Copies");
 
-        cmd.DrawMeshInstanced(mesh, 0, material, 0, matrices, 2);
+        cmd.DrawMeshInstanced(mesh, 0, material, 0, matrices, 2, block);
         cmd.DrawMesh(mesh, Matrix4.Identity, material, 0, 0, block);
         matrices[0] = Matrix4.Zero;
         block.SetFloat("_Value", 2);
@@ -27,6 +27,7 @@ public sealed class CommandBufferTests : IDisposable
         var instanced = Assert.IsType<DrawMeshInstancedCommand>(cmd.Commands[0]);
         Assert.Equal([Matrix4.Identity, Matrix4.Translate(Vector3.UnitX)], instanced.Matrices);
         Assert.Equal(1f, Assert.IsType<DrawMeshCommand>(cmd.Commands[1]).Properties!.GetFloat("_Value"));
+        Assert.Equal(1f, instanced.Properties!.GetFloat("_Value"));
         Assert.Throws<ArgumentOutOfRangeException>(() => cmd.DrawMeshInstanced(mesh, 0, material, 0, matrices, 4));
     }
 

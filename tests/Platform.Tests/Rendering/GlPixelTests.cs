@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Rendering;
+using TestSupport;
 
 namespace Platform.Tests.Rendering;
 
@@ -29,11 +30,11 @@ public sealed class GlPixelTests : IDisposable
 
         material.EnableKeyword("_RED");
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
-        var red = Graphics.ReadPixels(target);
+        var red = PixelReadBack.Colors(target);
         material.DisableKeyword("_RED");
         material.EnableKeyword("_GREEN");
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
-        var cyan = Graphics.ReadPixels(target);
+        var cyan = PixelReadBack.Colors(target);
 
         Assert.All(red, c => AssertColor(new Color(1, 0, 0, 1), c));
         Assert.All(cyan, c => AssertColor(new Color(0, 1, 1, 1), c));
@@ -56,7 +57,7 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Blit(source, target);
 
-        Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(new Color(r, g, b, a), c));
+        Assert.All(PixelReadBack.Colors(target), c => Assert.Equal(new Color(r, g, b, a), c));
     }
 
     [Fact]
@@ -74,8 +75,8 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
-        Assert.All(Graphics.ReadPixels(first), c => Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), c));
-        Assert.All(Graphics.ReadPixels(second), c => Assert.Equal(new Color(-3, 7, 0, 1), c));
+        Assert.All(PixelReadBack.Colors(first), c => Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), c));
+        Assert.All(PixelReadBack.Colors(second), c => Assert.Equal(new Color(-3, 7, 0, 1), c));
     }
 
     [Fact]
@@ -92,10 +93,10 @@ public sealed class GlPixelTests : IDisposable
         Graphics.Blit(source, linear);
         Graphics.Blit(srgb, back);
 
-        Assert.All(Graphics.ReadPixels(linear), c => Assert.Equal(0.2f, c.R, 2));
-        Assert.All(Graphics.ReadPixels(back), c => Assert.Equal(0.2f, c.R, 2));
+        Assert.All(PixelReadBack.Colors(linear), c => Assert.Equal(0.2f, c.R, 2));
+        Assert.All(PixelReadBack.Colors(back), c => Assert.Equal(0.2f, c.R, 2));
         // Read back as stored: 0.2 encoded is about 0.484.
-        Assert.All(Graphics.ReadPixels(srgb), c => Assert.InRange(c.R, 0.47f, 0.5f));
+        Assert.All(PixelReadBack.Colors(srgb), c => Assert.InRange(c.R, 0.47f, 0.5f));
     }
 
     [Fact]
@@ -116,8 +117,8 @@ public sealed class GlPixelTests : IDisposable
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
         Assert.True(depth.IsCreated);
-        Assert.All(Graphics.ReadDepth(depth), d => Assert.Equal(0.25f, d, 3));
-        Assert.All(Graphics.ReadPixels(other), c => AssertColor(Color.White, c));
+        Assert.All(PixelReadBack.Depths(depth), d => Assert.Equal(0.25f, d, 3));
+        Assert.All(PixelReadBack.Colors(other), c => AssertColor(Color.White, c));
     }
 
     [Fact]
@@ -134,9 +135,9 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
-        Assert.All(Graphics.ReadPixels(target), c => AssertColor(new Color(1, 0, 0, 1), c));
-        Assert.All(Graphics.ReadDepth(target), d => Assert.Equal(0.25f, d, 3));
-        Assert.All(Graphics.ReadDepth(depthOnly), d => Assert.Equal(0.5f, d, 3));
+        Assert.All(PixelReadBack.Colors(target), c => AssertColor(new Color(1, 0, 0, 1), c));
+        Assert.All(PixelReadBack.Depths(target), d => Assert.Equal(0.25f, d, 3));
+        Assert.All(PixelReadBack.Depths(depthOnly), d => Assert.Equal(0.5f, d, 3));
     }
 
     [Theory]
@@ -229,7 +230,7 @@ public sealed class GlPixelTests : IDisposable
         _scene.Engine.Step();
 
         Graphics.RenderFrame(64, 64);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
         foreach (var renderer in Renderer.AllEnabled.ToList())
             renderer.Owner.Destroy();
         light.Owner.Destroy();
@@ -257,7 +258,7 @@ public sealed class GlPixelTests : IDisposable
         cmd.DrawMesh(mesh, Matrix4.Translate(new Vector3(1, 0.5f, 0)), material, 0, 0, block);
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         AssertColor(new Color(0, 1, 0, 1), pixels[(1 * 8) + 1]);
         AssertColor(new Color(0, 1, 0, 1), pixels[(1 * 8) + 6]);
@@ -284,7 +285,7 @@ public sealed class GlPixelTests : IDisposable
         Graphics.InvertCulling = invert;
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
 
-        Assert.All(Graphics.ReadPixels(target), c => Assert.Equal(expectedRed, c.R));
+        Assert.All(PixelReadBack.Colors(target), c => Assert.Equal(expectedRed, c.R));
     }
 
     [Fact]
@@ -298,7 +299,7 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.Blit(Texture2D.WhiteTexture, target, material, 0);
 
-        Assert.All(Graphics.ReadPixels(target), c => AssertColor(new Color(0.5f, 0.25f, 0.25f, 0.5f), c));
+        Assert.All(PixelReadBack.Colors(target), c => AssertColor(new Color(0.5f, 0.25f, 0.25f, 0.5f), c));
     }
 
     [Fact]
@@ -321,7 +322,7 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.DrawMeshInstanced(mesh, 0, material, matrices, properties: block);
         Graphics.RenderFrame(8, 8);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         AssertColor(new Color(1, 0, 0, 1), pixels[(4 * 8) + 0]);
         AssertColor(new Color(0, 1, 0, 1), pixels[(4 * 8) + 4]);
@@ -348,7 +349,7 @@ public sealed class GlPixelTests : IDisposable
         cmd.DrawMesh(FullScreenTriangle.Mesh, Matrix4.Identity, material, 0, 1);
 
         Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         // Left: the mask pass wrote stencil 1 but no colour; the tint was added on top. Right: untouched.
         AssertColor(new Color(0.75f, 0.5f, 0, 1), pixels[(4 * 8) + 1]);
@@ -365,7 +366,7 @@ public sealed class GlPixelTests : IDisposable
         Graphics.ClearRenderTarget(false, true, Color.White);
         Graphics.DrawOrthographicQuad(material);
         Graphics.ActiveRenderTarget = null;
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         AssertColor(new Color(1 / 16f, 1 / 16f, 0, 1), pixels[0]);
         AssertColor(new Color(15 / 16f, 1 / 16f, 0, 1), pixels[7]);
@@ -396,8 +397,8 @@ public sealed class GlPixelTests : IDisposable
         _scene.Engine.Step();
 
         Graphics.RenderFrame(8, 8);
-        var pixels = Graphics.ReadPixels(target);
-        var depth = Graphics.ReadDepth(target);
+        var pixels = PixelReadBack.Colors(target);
+        var depth = PixelReadBack.Depths(target);
 
         // Left half: the green quad at depth 0.75 is seen through the cover; right half: far and black.
         AssertColor(new Color(0.75f, 1, 0, 1), pixels[(4 * 8) + 1]);
@@ -419,15 +420,14 @@ public sealed class GlPixelTests : IDisposable
         Graphics.SetRenderTarget(manual, 1);
         Graphics.ClearRenderTarget(false, true, new Color(0, 1, 0, 1));
         Graphics.SetRenderTarget(null);
-        var levelOne = Graphics.ReadPixels(manual, 1);
+        var levelOne = ReadLevel(manual, 1);
 
         Assert.Equal(4, automatic.Descriptor.MipCount);
-        AssertColor(red, Assert.Single(Graphics.ReadPixels(automatic, 3)));
+        AssertColor(red, Assert.Single(ReadLevel(automatic, 3)));
         Assert.All(levelOne, c => AssertColor(new Color(0, 1, 0, 1), c));
-        Assert.Equal(16, levelOne.Length);
-        Assert.All(Graphics.ReadPixels(manual), c => AssertColor(red, c));
+        Assert.All(PixelReadBack.Colors(manual), c => AssertColor(red, c));
         manual.GenerateMips();
-        Assert.All(Graphics.ReadPixels(manual, 1), c => AssertColor(red, c));
+        Assert.All(ReadLevel(manual, 1), c => AssertColor(red, c));
     }
 
     [Fact]
@@ -446,9 +446,9 @@ public sealed class GlPixelTests : IDisposable
         Graphics.CopyTexture(first, 0, 0, mipped, 0, 1);
         Graphics.CopyTexture(depthFrom, depthTo);
 
-        Assert.All(Graphics.ReadPixels(first), c => AssertColor(blue, c));
-        Assert.All(Graphics.ReadPixels(mipped, 1), c => AssertColor(blue, c));
-        Assert.All(Graphics.ReadDepth(depthTo), d => Assert.Equal(0.375f, d, 3));
+        Assert.All(PixelReadBack.Colors(first), c => AssertColor(blue, c));
+        Assert.All(ReadLevel(mipped, 1), c => AssertColor(blue, c));
+        Assert.All(PixelReadBack.Depths(depthTo), d => Assert.Equal(0.375f, d, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.CopyTexture(first, 1, 0, mipped, 0, 0));
     }
 
@@ -471,10 +471,10 @@ public sealed class GlPixelTests : IDisposable
         _scene.Engine.Step();
 
         Graphics.RenderFrame(16, 16);
-        var ahead = Graphics.ReadPixels(target);
+        var ahead = PixelReadBack.Colors(target);
         camera.Owner.Transform.Rotation = Rotations.Euler(0, 90, 0);
         Graphics.RenderFrame(16, 16);
-        var right = Graphics.ReadPixels(target);
+        var right = PixelReadBack.Colors(target);
 
         AssertColor(faces[(int)CubemapFace.PositiveZ], ahead[(8 * 16) + 12]);
         AssertColor(Color.White, ahead[(8 * 16) + 6]);
@@ -504,7 +504,7 @@ public sealed class GlPixelTests : IDisposable
 
         Graphics.ExecuteCommandBuffer(cmd);
 
-        Assert.Equal(expected, Graphics.ReadPixels(target).Select(c => MathF.Round(c.R)));
+        Assert.Equal(expected, PixelReadBack.Colors(target).Select(c => MathF.Round(c.R)));
     }
 
     [Theory]
@@ -527,11 +527,36 @@ public sealed class GlPixelTests : IDisposable
         _scene.Engine.Step();
 
         Graphics.RenderFrame(16, 16);
-        var pixels = Graphics.ReadPixels(target);
+        var pixels = PixelReadBack.Colors(target);
 
         Assert.Equal(smooth, pixels.Any(c => c.R is > 0.1f and < 0.9f));
         AssertColor(Color.White, pixels[(8 * 16) + 2]);
-        Assert.Equal(0.5f, Graphics.ReadDepth(target)[(8 * 16) + 2], 3);
+        Assert.Equal(0.5f, PixelReadBack.Depths(target)[(8 * 16) + 2], 3);
+    }
+
+    [Fact]
+    public void TheVignetteDarkensTheCornersAndLeavesTheCentre()
+    {
+        var uber = new Material(RenderScene.FindShader(BuiltinShaders.UberPost));
+        uber.EnableKeyword(PostProcessPass.VignetteKeyword);
+        uber.SetVector("_Vignette_Params", new Vector4(1, 0.5f, 0.5f, 0.5f));
+        uber.SetColor("_Vignette_Color", Color.Black);
+        var target = new RenderTexture(16, 16, 0);
+
+        Graphics.Blit(Solid(Color.White), target, uber, 0);
+        var pixels = PixelReadBack.Colors(target);
+
+        AssertColor(Color.White, pixels[(8 * 16) + 8]);
+        Assert.InRange(pixels[0].R, 0f, 0.05f);
+        Assert.InRange(pixels[(8 * 16) + 0].R, 0.3f, 0.8f);
+    }
+
+    /// <summary>The texels of a mip level, checked to be as many as the level has.</summary>
+    private static Color[] ReadLevel(RenderTexture texture, int mip)
+    {
+        var texels = Graphics.ReadPixels(texture, mip);
+        Assert.Equal(Math.Max(1, texture.Width >> mip) * Math.Max(1, texture.Height >> mip), texels.Length);
+        return texels;
     }
 
     private static Texture2D Solid(Color color)

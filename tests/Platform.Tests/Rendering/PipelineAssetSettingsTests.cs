@@ -155,7 +155,7 @@ public sealed class PipelineAssetSettingsTests : IDisposable
             OnExecute = (_, data) =>
             {
                 var uber = ((ForwardRenderer)data.CameraData.Renderer).PostProcessPass.UberMaterial!;
-                uber.EnableKeyword("_CLOUD");
+                uber.EnableKeyword("_NOT_DECLARED");
                 uber.EnableKeyword("_CUSTOM_DISTORTION");
             },
         });
@@ -166,8 +166,8 @@ public sealed class PipelineAssetSettingsTests : IDisposable
         Graphics.RenderFrame(64, 64);
         var draw = _scene.Backend.CallsInSample("PostProcessing").OfType<RecordedDraw>().First();
 
-        Assert.Single(_scene.Engine.MessagesOf(LogType.Warning), m => m.Contains("declares no keyword _CLOUD"));
-        Assert.Contains("_CLOUD", draw.MaterialKeywords);
+        Assert.Single(_scene.Engine.MessagesOf(LogType.Warning), m => m.Contains("declares no keyword _NOT_DECLARED"));
+        Assert.Contains("_NOT_DECLARED", draw.MaterialKeywords);
         Assert.Equal(["_CUSTOM_DISTORTION"], draw.Keywords);
     }
 

@@ -43,6 +43,20 @@ public sealed class PipelineTests : IDisposable
             Assert.Equal(RenderTextureFormat.RFloat, Assert.IsType<RenderTexture>(Shader.GetGlobalTexture("_CameraDepthTexture")).Format);
     }
 
+    [Theory]
+    [InlineData(CameraOverrideOption.Off, true, false)]
+    [InlineData(CameraOverrideOption.On, false, true)]
+    [InlineData(CameraOverrideOption.UsePipelineSettings, true, true)]
+    public void ACameraMayOverrideThePipelinesDepthTextureSetting(CameraOverrideOption option, bool pipeline, bool copied)
+    {
+        Graphics.PipelineAsset = new RenderPipelineAsset { SupportsCameraDepthTexture = pipeline };
+        _scene.AddCamera().DepthTextureOption = option;
+
+        Graphics.RenderFrame(64, 64);
+
+        Assert.Equal(copied, PassSamples().Contains("CopyDepth"));
+    }
+
     [Fact]
     public void FeaturesAreCreatedOnceWhenThePipelineIsBuilt()
     {

@@ -18,12 +18,20 @@ internal sealed class RecordingLogger
 
     public List<LoggedCall> Calls { get; } = [];
 
+    /// <summary>Thrown by every call once it is recorded, as a failing game logger would.</summary>
+    public Exception? Failure { get; set; }
+
     /// <summary>"modName|modAim|author|message" of the text-message calls of the info (1) or warning (6) form.</summary>
     public IEnumerable<string> Lines(int callable = 1) =>
         Calls.Where(c => c.Callable == callable).Select(c => $"{c.ModName}|{c.ModAim}|{c.Author}|{c.Message}");
 
-    private void Add(int callable, string modName, int modAim, string author, object message, object? extra = null) =>
-        Calls.Add(new LoggedCall(callable, modName, modAim, author, message, extra));
+    private void Add(int callable, string modName, int modAim, string author, object message, object? extra = null)
+    {
+        lock (Calls)
+            Calls.Add(new LoggedCall(callable, modName, modAim, author, message, extra, Environment.CurrentManagedThreadId));
+        if (Failure is not null)
+            throw Failure;
+    }
 }
 
-internal sealed record LoggedCall(int Callable, string ModName, int ModAim, string Author, object Message, object? Extra);
+internal sealed record LoggedCall(int Callable, string ModName, int ModAim, string Author, object Message, object? Extra, int ThreadId);

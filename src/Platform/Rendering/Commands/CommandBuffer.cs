@@ -75,25 +75,21 @@ public sealed class CommandBuffer
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        MaterialPropertyBlock? copy = null;
-        if (properties is not null)
-        {
-            copy = new MaterialPropertyBlock();
-            copy.Properties.CopyFrom(properties.Properties);
-        }
-
-        Add(new DrawMeshCommand(mesh, matrix, material, submeshIndex, shaderPass, copy));
+        Add(new DrawMeshCommand(mesh, matrix, material, submeshIndex, shaderPass, Copy(properties)));
     }
 
-    /// <summary>Draws <paramref name="count"/> instances of the submesh, one per matrix; the material must allow instancing.</summary>
-    public void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, int shaderPass, Matrix4[] matrices, int count)
+    /// <summary>
+    /// Draws <paramref name="count"/> instances of the submesh, one per matrix; the material must allow
+    /// instancing. Array values of <paramref name="properties"/> are per instance (entry i for instance i).
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, int shaderPass, Matrix4[] matrices, int count, MaterialPropertyBlock? properties = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         ArgumentNullException.ThrowIfNull(matrices);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, matrices.Length);
-        Add(new DrawMeshInstancedCommand(mesh, submeshIndex, material, shaderPass, matrices[..count]));
+        Add(new DrawMeshInstancedCommand(mesh, submeshIndex, material, shaderPass, matrices[..count]) { Properties = Copy(properties) });
     }
 
     public void SetGlobalFloat(int nameId, float value) => Add(new SetGlobalPropertyCommand(nameId, PropertyValue.FromFloat(value)));
@@ -146,6 +142,15 @@ public sealed class CommandBuffer
     public void EndSample(string name) => Add(new EndSampleCommand(name));
 
     private void Add(RenderCommand command) => _commands.Add(command);
+
+    private static MaterialPropertyBlock? Copy(MaterialPropertyBlock? properties)
+    {
+        if (properties is null)
+            return null;
+        var copy = new MaterialPropertyBlock();
+        copy.Properties.CopyFrom(properties.Properties);
+        return copy;
+    }
 
     private static T[] Copy<T>(T[] values) => (T[])(values ?? throw new ArgumentNullException(nameof(values))).Clone();
 }

@@ -26,7 +26,11 @@ public sealed record DrawRendererCommand(Renderer Renderer, Material Material, i
 
 public sealed record DrawMeshCommand(Mesh Mesh, Matrix4 Matrix, Material Material, int SubmeshIndex, int ShaderPass, MaterialPropertyBlock? Properties) : RenderCommand;
 
-public sealed record DrawMeshInstancedCommand(Mesh Mesh, int SubmeshIndex, Material Material, int ShaderPass, Matrix4[] Matrices) : RenderCommand;
+public sealed record DrawMeshInstancedCommand(Mesh Mesh, int SubmeshIndex, Material Material, int ShaderPass, Matrix4[] Matrices) : RenderCommand
+{
+    /// <summary>A copy of the per-draw values, arrays per instance; null for none.</summary>
+    public MaterialPropertyBlock? Properties { get; init; }
+}
 
 public sealed record SetGlobalPropertyCommand(int NameId, PropertyValue Value) : RenderCommand;
 

@@ -4,7 +4,8 @@ namespace Platform.Rendering;
 /// The pipeline's renderer. A base camera draws into the temporary "_CameraColorTexture" and
 /// "_CameraDepthAttachment"; overlay cameras draw into the back buffer or into those textures as
 /// the asset's overlay setting says; the camera that resolves the stack post-processes (or copies)
-/// its image to the final target, with its depth when the target texture has a depth buffer. The
+/// its image to the final target, with its depth when the target texture has a depth buffer, before
+/// the passes after post-processing, which draw onto the final image. The
 /// asset's switches add copies of the depth after the opaque objects ("_CameraDepthTexture") and of
 /// the image after the sky ("_CameraOpaqueTexture").
 /// </summary>
@@ -38,11 +39,12 @@ public sealed class ForwardRenderer : PipelineRenderer
         if (!cameraData.IsOverlay && _shadowPass.Setup(renderingData))
             EnqueuePass(_shadowPass);
         EnqueuePass(_opaquePass);
-        if (!intoBackBuffer && Asset.SupportsCameraDepthTexture)
+        var camera = cameraData.Camera;
+        if (!intoBackBuffer && Wants(camera.DepthTextureOption, Asset.SupportsCameraDepthTexture))
             EnqueuePass(_copyDepthPass);
-        if (!cameraData.IsOverlay && cameraData.Camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
+        if (!cameraData.IsOverlay && camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
             EnqueuePass(_skyboxPass);
-        if (!intoBackBuffer && Asset.SupportsCameraOpaqueTexture)
+        if (!intoBackBuffer && Wants(camera.OpaqueTextureOption, Asset.SupportsCameraOpaqueTexture))
         {
             _copyColorPass.Setup(CameraColorTarget);
             EnqueuePass(_copyColorPass);
@@ -55,13 +57,18 @@ public sealed class ForwardRenderer : PipelineRenderer
         {
             PostProcessPass.Setup(CameraColorTarget);
             EnqueuePass(PostProcessPass);
+            ResolvingPass = PostProcessPass;
         }
         else
         {
             _finalBlitPass.Setup(CameraColorTarget);
             EnqueuePass(_finalBlitPass);
+            ResolvingPass = _finalBlitPass;
         }
     }
+
+    private static bool Wants(CameraOverrideOption option, bool pipelineSetting) =>
+        option == CameraOverrideOption.On || (option == CameraOverrideOption.UsePipelineSettings && pipelineSetting);
 
     protected override (ClearFlag Flags, Color Color) CameraClear(CameraData cameraData)
     {

@@ -30,6 +30,9 @@ public abstract class PipelineRenderer : IDisposable
 
     public RenderTargetIdentifier CameraDepthTarget { get; protected set; } = BuiltinRenderTextureType.CameraTarget;
 
+    /// <summary>The pass that brings the camera's image to its final target; the passes after it draw into that target.</summary>
+    protected RenderPass? ResolvingPass { get; set; }
+
     public void EnqueuePass(RenderPass pass) => _activePasses.Add(pass ?? throw new ArgumentNullException(nameof(pass)));
 
     /// <summary>Adds the passes for the camera: the features' first, then the renderer's own.</summary>
@@ -82,6 +85,8 @@ public abstract class PipelineRenderer : IDisposable
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
             pass.Execute(context, renderingData);
+            if (ReferenceEquals(pass, ResolvingPass))
+                (CameraColorTarget, CameraDepthTarget) = (BuiltinRenderTextureType.CameraTarget, BuiltinRenderTextureType.CameraTarget);
             cmd.EndSample(pass.ProfilingSampler.Name);
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
@@ -99,6 +104,7 @@ public abstract class PipelineRenderer : IDisposable
         foreach (var pass in _activePasses)
             pass.ResetTarget();
         _activePasses.Clear();
+        ResolvingPass = null;
     }
 
     private void SetRenderPassAttachments(CommandBuffer cmd, RenderPass pass, ref ClearFlag cameraClear, Color cameraClearColor)

@@ -12,8 +12,10 @@ public sealed class RenderContext
 {
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int MainTexTexelSizeId = Shader.PropertyToID("_MainTex_TexelSize");
+    private static readonly int BlitTargetSizeId = Shader.PropertyToID("_BlitTargetSize");
     private readonly Stack<(Camera Camera, RenderTexture? FinalTarget)> _cameras = new();
     private Material? _copyMaterial;
+    private Mesh? _skyCube;
     private bool _copyShaderMissingLogged;
 
     internal RenderContext(IRenderBackend backend)
@@ -95,6 +97,18 @@ public sealed class RenderContext
         }
     }
 
+    /// <summary>Draws the scene's sky (<see cref="RenderSettings.Skybox"/>, first pass) around the camera into the bound target, where nothing nearer was drawn.</summary>
+    public void DrawSkybox(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (RenderSettings.Skybox is not { } sky || !sky)
+            return;
+        if (_skyCube is not { IsDestroyed: false })
+            _skyCube = Meshes.Cube();
+        SetViewProjection(camera.WorldToCameraMatrix, camera.GetGpuProjectionMatrix(camera.TargetTexture is not null));
+        DrawPass(_skyCube, 0, Matrix4.Identity, sky, 0, null, null);
+    }
+
     internal void BeginCamera(Camera camera, RenderTexture? finalTarget)
     {
         _cameras.Push((camera, finalTarget));
@@ -147,13 +161,15 @@ public sealed class RenderContext
 
     internal Texture? ResolveTexture(RenderTargetIdentifier identifier) => identifier.Texture ?? ResolveTarget(identifier);
 
-    /// <summary>A full-screen draw into the destination; without source the material keeps its own "_MainTex".</summary>
+    /// <summary>A full-screen draw into the destination; without source the material keeps its own "_MainTex". Sets "_BlitTargetSize" (width, height, 1 / width, 1 / height).</summary>
     internal void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
         material ??= CopyMaterial;
         if (material is null)
             return;
         SetTarget(destination, null);
+        float width = destination?.Width ?? Graphics.ScreenWidth, height = destination?.Height ?? Graphics.ScreenHeight;
+        Shader.SetGlobalVector(BlitTargetSizeId, new Vector4(width, height, 1 / width, 1 / height));
         if (source is not null)
         {
             material.SetTexture(MainTexId, source);
@@ -255,7 +271,7 @@ public sealed class RenderContext
                 DrawPass(c.Mesh, c.SubmeshIndex, c.Matrix, c.Material, c.ShaderPass, c.Properties, null);
                 break;
             case DrawMeshInstancedCommand c:
-                DrawPass(c.Mesh, c.SubmeshIndex, Matrix4.Identity, c.Material, c.ShaderPass, null, c.Matrices);
+                DrawPass(c.Mesh, c.SubmeshIndex, Matrix4.Identity, c.Material, c.ShaderPass, c.Properties, c.Matrices);
                 break;
             case SetGlobalPropertyCommand c:
                 Shader.Globals.Set(c.NameId, c.Value);

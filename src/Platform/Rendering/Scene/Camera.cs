@@ -65,6 +65,12 @@ public sealed class Camera : Component
     /// <summary>Whether the camera draws main-light shadows.</summary>
     public bool RenderShadows { get; set; } = true;
 
+    /// <summary>Whether the camera copies its depth into "_CameraDepthTexture".</summary>
+    public CameraOverrideOption DepthTextureOption { get; set; } = CameraOverrideOption.UsePipelineSettings;
+
+    /// <summary>Whether the camera copies its image into "_CameraOpaqueTexture".</summary>
+    public CameraOverrideOption OpaqueTextureOption { get; set; } = CameraOverrideOption.UsePipelineSettings;
+
     public int PixelWidth => TargetTexture?.Width ?? Graphics.ScreenWidth;
 
     public int PixelHeight => TargetTexture?.Height ?? Graphics.ScreenHeight;
@@ -147,6 +153,8 @@ public sealed class Camera : Component
         AllowMsaa = other.AllowMsaa;
         RenderPostProcessing = other.RenderPostProcessing;
         RenderShadows = other.RenderShadows;
+        DepthTextureOption = other.DepthTextureOption;
+        OpaqueTextureOption = other.OpaqueTextureOption;
         _aspect = other._aspect;
         _projection = other._projection;
         _worldToCamera = other._worldToCamera;

@@ -37,8 +37,7 @@ public sealed unsafe class GlBackend : IRenderBackend
     public void BeginFrame(int width, int height)
     {
         // Whatever Raylib has batched so far goes out before the pipeline changes the state.
-        Rlgl.DrawRenderBatchActive();
-        _state.Invalidate();
+        BeginImmediate();
 
         // Overlay cameras may depth-test in the back buffer; its depth holds nothing of earlier frames.
         SetRenderTarget(null, null);
@@ -49,6 +48,9 @@ public sealed unsafe class GlBackend : IRenderBackend
     {
         Rlgl.DrawRenderBatchActive();
         _state.Invalidate();
+
+        // Multisampled targets rasterize per sample only with multisampling on.
+        GlNative.SetCapability(GlNative.Multisample, true);
     }
 
     public void EndImmediate() => EndFrame();
@@ -100,7 +102,6 @@ public sealed unsafe class GlBackend : IRenderBackend
         }
 
         GlNative.SetCapability(GlNative.FramebufferSrgb, srgb);
-        GlNative.SetCapability(GlNative.Multisample, true);
         _textures.Bind(colors.Length == 0 && depth is null ? 0 : _textures.Framebuffer(colors, depth, mipLevel));
     }
 
@@ -403,8 +404,10 @@ public sealed unsafe class GlBackend : IRenderBackend
 
     private void BindTexture(int location, Texture texture, ref int unit)
     {
-        uint id = _textures.SampleId(texture);
+        // A texture used for the first time is uploaded here, bound to the active unit: that must be
+        // its own unit, not the one an earlier sampler of this draw was just bound to.
         Rlgl.ActiveTextureSlot(unit);
+        uint id = _textures.SampleId(texture);
         if (texture is Cubemap)
             Rlgl.EnableTextureCubemap(id);
         else

@@ -1,13 +1,13 @@
 namespace Platform.Rendering;
 
-/// <summary>Copies the camera's colour texture to the final target when post-processing does not.</summary>
+/// <summary>Copies the camera's colour texture to the final target when post-processing does not, in its place.</summary>
 public sealed class FinalBlitPass : RenderPass
 {
     private RenderTargetIdentifier _source;
 
     public FinalBlitPass()
     {
-        RenderPassEvent = RenderPassEvent.AfterRendering;
+        RenderPassEvent = RenderPassEvent.BeforeRenderingPostProcessing;
         ProfilingSampler = new ProfilingSampler("FinalBlit");
     }
 

@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// Renders the main light's shadow casters into "_MainLightShadowmapTexture" (one slice per
 /// cascade, light-space perspective matrices for a single cascade when the camera data asks), with
 /// the casters biased in world space by the light's depth and normal bias scaled to each slice's
-/// texel, and sets the receivers' constants; receivers filter the map with depth comparisons.
+/// texel, and sets the receivers' constants; receivers filter the map with a hardware depth comparison.
 /// </summary>
 public sealed class MainLightShadowCasterPass : RenderPass
 {
@@ -16,7 +16,6 @@ public sealed class MainLightShadowCasterPass : RenderPass
     private static readonly int[] SplitSphereIds = [.. Enumerable.Range(0, MaxCascades).Select(i => Shader.PropertyToID($"_CascadeShadowSplitSpheres{i}"))];
     private static readonly int ShadowLightDirectionId = Shader.PropertyToID("_ShadowLightDirection");
     private static readonly int ShadowBiasId = Shader.PropertyToID("_ShadowBias");
-    private static readonly int ShadowmapSizeId = Shader.PropertyToID("_MainLightShadowmapSize");
     private readonly ShadowSliceData[] m_CascadeSlices = new ShadowSliceData[MaxCascades];
     private readonly Vector4[] m_CascadeSplitDistances = new Vector4[MaxCascades];
     private int _cascadeCount;
@@ -123,7 +122,6 @@ public sealed class MainLightShadowCasterPass : RenderPass
         float strength = light.ShadowStrength * renderingData.CameraData.Renderer.Asset.mainLightShadowStrength;
         cmd.SetGlobalVector(ShaderIds.MainLightShadowParams, new Vector4(strength, light.ShadowBias, _cascadeCount, 0));
         cmd.SetGlobalTexture(ShaderIds.MainLightShadowmapTexture, ShaderIds.MainLightShadowmapTexture);
-        cmd.SetGlobalVector(ShadowmapSizeId, new Vector4(1f / _mapWidth, 1f / _mapHeight, _mapWidth, _mapHeight));
         cmd.SetViewProjectionMatrices(camera.WorldToCameraMatrix, camera.GetGpuProjectionMatrix(camera.TargetTexture is not null));
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);

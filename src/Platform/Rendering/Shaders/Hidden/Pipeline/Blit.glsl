@@ -2,6 +2,7 @@
 #default _MainTex black
 
 uniform sampler2D _MainTex;
+#include "BlitSource.glslinc"
 
 #pass Blit
 #zwrite off
@@ -12,6 +13,6 @@ uniform sampler2D _MainTex;
 in vec2 v_Uv;
 void main()
 {
-    o_Color = texture(_MainTex, v_Uv);
+    o_Color = BlitSource(v_Uv);
 }
 #endif

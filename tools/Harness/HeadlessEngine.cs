@@ -71,7 +71,10 @@ public sealed class HeadlessEngine : IDisposable
         EnterMainThread();
         Task task = body();
         RunUntil(() => task.IsCompleted, timeout);
-        task.GetAwaiter().GetResult();
+        if (task.IsFaulted)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(task.Exception!.InnerException!);
+        if (task.IsCanceled)
+            throw new TaskCanceledException(task);
     }
 
     public void Dispose()
