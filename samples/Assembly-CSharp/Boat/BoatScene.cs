@@ -90,7 +90,7 @@ public static class BoatScene
         uiRoot.manualWidth = designWidth;
         uiRoot.manualHeight = designHeight;
         display.AddComponent<UIPanel>().depth = 30;
-        var labelObject = Child(display, "Frame Time Label", new Vector3((-designWidth / 2f) + 16, (-designHeight / 2f) + 40, 0));
+        var labelObject = Child(display, "Frame Time Label", new Vector3((-designWidth / 2f) + 16, (-designHeight / 2f) + 64, 0));
         var label = labelObject.AddComponent<UILabel>();
         label.pivot = UIWidget.Pivot.BottomLeft;
         label.fontSize = 22;

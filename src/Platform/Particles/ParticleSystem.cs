@@ -13,6 +13,9 @@ public sealed class ParticleSystem : Component
     /// <summary>The renderer on the same object, or null.</summary>
     public ParticleSystemRenderer? Renderer => Owner.GetComponent<ParticleSystemRenderer>();
 
+    /// <summary>The rotation new particles start with, in radians; the stand-in only keeps it.</summary>
+    public float StartRotation { get; set; }
+
     public void Play() => IsPlaying = true;
 
     public void Stop() => IsPlaying = false;
