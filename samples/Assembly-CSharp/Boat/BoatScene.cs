@@ -21,6 +21,7 @@ public static class BoatScene
     {
         var root = new SceneObject("Boat", active: false);
         var boat = BuildBoat(root);
+        BoatEffects.Attach(root, boat);
         OrbitMainCamera(boat);
         BuildFrameTimeDisplay(root);
         root.SetActive(true);
@@ -78,7 +79,7 @@ public static class BoatScene
         orbit.target = boat.Transform;
         orbit.distance = 14f;
         orbit.maxDis = 40f;
-        orbit.rot = Rotations.Euler(18, -30, 0);
+        orbit.rot = Rotations.Euler(24, -20, 0);
     }
 
     private static void BuildFrameTimeDisplay(SceneObject root)

@@ -1,6 +1,7 @@
 #shader KespOcean/WakeLine
 // A wake line: white foam, strongest along the ribbon's middle and at its young end (u = 0),
-// fading out toward the old end.
+// fading out toward the old end. Lifted a little: its points ride the sampled waves, while the
+// drawn surface adds the finer detail waves on top.
 #queue 3000
 #default _BaseColor 0.92 0.96 1 0.75
 
@@ -16,7 +17,9 @@ out vec2 v_Uv;
 void main()
 {
     v_Uv = a_Uv0;
-    gl_Position = _MatrixVP * (OBJECT_TO_WORLD * vec4(a_Position, 1.0));
+    vec4 world = OBJECT_TO_WORLD * vec4(a_Position, 1.0);
+    world.y += 0.35;
+    gl_Position = _MatrixVP * world;
 }
 #endif
 #ifdef FRAGMENT
