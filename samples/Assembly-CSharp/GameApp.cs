@@ -21,7 +21,7 @@ public sealed class GameApp : IGameApp
         var ocean = OceanScene.Build();
         ocean.KeepAcrossSceneLoads();
         OceanReflection.Attach(ocean);
-        BoatScene.Build().KeepAcrossSceneLoads();
+        BoatScene.Build(ocean).KeepAcrossSceneLoads();
         var renderFeatures = RenderFeaturesScene.Build();
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();

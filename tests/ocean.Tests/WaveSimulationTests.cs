@@ -77,12 +77,14 @@ public sealed class WaveSimulationTests
                 float Height(int hx, int hy) => hx < 0 || hy < 0 || hx >= size || hy >= size ? 0 : before[(hy * size) + hx].R;
                 var here = before[(y * size) + x];
                 float next = (weights.Y * here.R) + (weights.Z * here.G) + (weights.W * (Height(x + 1, y) + Height(x - 1, y) + Height(x, y + 1) + Height(x, y - 1)));
-                next += source[(y * size) + x].R * make.X * make.Y;
+                float press = Math.Clamp(source[(y * size) + x].R * make.X, 0, 1);
+                next += (-make.Y - next) * press;
                 float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
                 float edge = Math.Clamp(MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v)) * make.W, 0, 1);
                 var cell = gpu[(y * size) + x];
                 Assert.True(MathF.Abs((next * edge * 0.995f) - cell.R) < 4e-3f, $"({x}, {y}): CPU {next * edge * 0.995f}, GPU {cell.R}");
-                Assert.Equal(here.R, cell.G, 3);
+                float previous = here.R + ((-make.Y - here.R) * press);
+                Assert.True(MathF.Abs(previous - cell.G) < 4e-3f, $"({x}, {y}): previous CPU {previous}, GPU {cell.G}");
             }
         }
     }
@@ -122,4 +124,41 @@ public sealed class WaveSimulationTests
 
     private static void AssertClose(Vector4 expected, Vector4 actual) =>
         Assert.True(Vector4.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+}
+
+public sealed class WaveFieldPixelTests : IDisposable
+{
+    private readonly GlOceanScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void AHullMovingOverTheWaterShedsRipplesThatStayBounded()
+    {
+        OceanScene.AddOcean();
+        OceanScene.AddCamera(new Vector3(0, 10, -20), Vector3.Zero);
+        var grid = OceanScene.AddProjectedGrid(32);
+        var hull = new SceneObject("Hull");
+        hull.AddComponent<MeshFilter>().SharedMesh = Meshes.Cube();
+        hull.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(BuiltinShaders.Unlit)!);
+        hull.Transform.LocalScale = new Vector3(2, 1, 4);
+        var waves = grid.Owner.AddComponent<WaterWaveRenderer>();
+        waves.shader = Shader.Find("KespOcean/WaveSimulation");
+        waves.shaderWriter = Shader.Find("KespOcean/TrailWriter");
+        waves.trailer = hull.Transform;
+
+        float largest = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            hull.Transform.Position = new Vector3(0, 0, frame * 0.1f);
+            _scene.Engine.Step(0.034f);
+            if (frame % 30 == 29)
+                largest = MathF.Max(largest, Graphics.ReadPixels(WaveRenderer.wavemap!).Max(c => MathF.Abs(c.R)));
+        }
+
+        var field = Graphics.ReadPixels(WaveRenderer.wavemap!);
+        Assert.True(largest <= 1.01f, $"the wave field grew to {largest}");
+        Assert.Contains(field, c => c.R > 0.01f);
+        Assert.True(grid.oceanMaterial!.IsKeywordEnabled("_WATERWAVE_ON"));
+    }
 }

@@ -5,14 +5,30 @@ using Platform.Rendering;
 
 namespace SampleGame.Boat;
 
-/// <summary>The water effects round the boat: wake lines off its stern, a foam patch riding the water behind it, and the underwater overlay for when the camera dips below the surface.</summary>
+/// <summary>The water effects round the boat: the waves its hull pushes up, wake lines off its stern, a foam patch riding the water behind it, and the underwater overlay for when the camera dips below the surface.</summary>
 internal static class BoatEffects
 {
-    public static void Attach(SceneObject root, SceneObject boat)
+    public static void Attach(SceneObject root, SceneObject boat, SceneObject ocean)
     {
+        AddInteractiveWaves(boat, ocean);
         AddWakes(root, boat);
         AddFoam(boat);
         AddUnderwaterOverlay(root);
+    }
+
+    // The waves the hull pushes up, simulated on the ocean's surface grid round the boat.
+    private static void AddInteractiveWaves(SceneObject boat, SceneObject ocean)
+    {
+        foreach (var surface in ocean.Children)
+        {
+            if (surface.GetComponent<MavoNormalGrid>() is null)
+                continue;
+            var waves = surface.AddComponent<WaterWaveRenderer>();
+            waves.shader = Find("KespOcean/WaveSimulation");
+            waves.shaderWriter = Find("KespOcean/TrailWriter");
+            waves.trailer = boat.Transform;
+            waves.worldsize = 40f;
+        }
     }
 
     private static void AddWakes(SceneObject root, SceneObject boat)

@@ -16,12 +16,13 @@ public static class BoatScene
     private const float RouteRadius = 26f;
     private const int RouteWaypoints = 12;
 
-    /// <summary>Builds the boat and the frame-time display under a root named "Boat" and returns the root.</summary>
-    public static SceneObject Build()
+    /// <summary>Builds the boat on the ocean and the frame-time display under a root named "Boat" and returns the root.</summary>
+    public static SceneObject Build(SceneObject ocean)
     {
+        ArgumentNullException.ThrowIfNull(ocean);
         var root = new SceneObject("Boat", active: false);
         var boat = BuildBoat(root);
-        BoatEffects.Attach(root, boat);
+        BoatEffects.Attach(root, boat, ocean);
         OrbitMainCamera(boat);
         BuildFrameTimeDisplay(root);
         root.SetActive(true);

@@ -3,8 +3,10 @@
 // Pass 0 scrolls "_WaveTex" by "_WaveOffset" (the trailer's movement over the simulated square),
 // leaving calm water where the field comes in from outside. Pass 1 advances the damped wave
 // equation by one explicit step with the weights "_WaveParam" (texel size, current, previous,
-// neighbours), adds the trail map "_WaveTex_Make" scaled by the pulse and height of "_WaveMake",
-// fades the field toward the edges ("_WaveMake".w) and applies "_WaveDecay".
+// neighbours); where the trail map "_WaveTex_Make" marks the hull the water is pressed toward the
+// depth "_WaveMake".y, by the pulse strength "_WaveMake".x (a held depth, so a resting hull makes no
+// growing mound, and a moving one sheds ripples at its edges); then the field fades toward the
+// edges ("_WaveMake".w) and by "_WaveDecay".
 uniform sampler2D _WaveTex;
 uniform sampler2D _WaveTex_Make;
 uniform vec4 _WaveOffset;
@@ -53,9 +55,12 @@ void main()
     float neighbours = HeightAt(texel + ivec2(1, 0), size) + HeightAt(texel - ivec2(1, 0), size)
         + HeightAt(texel + ivec2(0, 1), size) + HeightAt(texel - ivec2(0, 1), size);
     float next = _WaveParam.y * here.r + _WaveParam.z * here.g + _WaveParam.w * neighbours;
-    next += texelFetch(_WaveTex_Make, texel, 0).r * _WaveMake.x * _WaveMake.y;
+    // Pressed water is held still (now and one step earlier alike), so a pulse adds no velocity.
+    float press = clamp(texelFetch(_WaveTex_Make, texel, 0).r * _WaveMake.x, 0.0, 1.0);
+    next = mix(next, -_WaveMake.y, press);
+    float previous = mix(here.r, -_WaveMake.y, press);
     vec2 uv = (vec2(texel) + 0.5) / vec2(size);
     float edge = clamp(min(min(uv.x, 1.0 - uv.x), min(uv.y, 1.0 - uv.y)) * _WaveMake.w, 0.0, 1.0);
-    o_Color = vec4(next * edge * _WaveDecay, here.r, 0.0, 1.0);
+    o_Color = vec4(next * edge * _WaveDecay, previous, 0.0, 1.0);
 }
 #endif
