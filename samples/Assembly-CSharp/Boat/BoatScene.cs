@@ -23,6 +23,7 @@ public static class BoatScene
         var root = new SceneObject("Boat", active: false);
         var boat = BuildBoat(root);
         BoatEffects.Attach(root, boat, ocean);
+        OceanSunShafts.Attach(root);
         OrbitMainCamera(boat);
         BuildFrameTimeDisplay(root);
         root.SetActive(true);
