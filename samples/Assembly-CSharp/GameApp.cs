@@ -2,8 +2,10 @@ using Platform;
 using RenderDemo;
 using RenderFeatures;
 using SampleGame;
+using SampleGame.Boat;
 using SampleGame.Ocean;
 using SampleGame.UI;
+using SampleGame.Reflection;
 using VelmoraApp;
 
 /// <summary>The game's entry object, started by the shell after the hand-over.</summary>
@@ -18,7 +20,10 @@ public sealed class GameApp : IGameApp
         StartedBanner.Build().KeepAcrossSceneLoads();
         var demo = RenderDemoScene.Build();
         demo.KeepAcrossSceneLoads();
-        OceanScene.Build().KeepAcrossSceneLoads();
+        var ocean = OceanScene.Build();
+        ocean.KeepAcrossSceneLoads();
+        OceanReflection.Attach(ocean);
+        BoatScene.Build(ocean).KeepAcrossSceneLoads();
         var renderFeatures = RenderFeaturesScene.Build();
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();

@@ -5,8 +5,9 @@ namespace Platform;
 /// <summary>
 /// The engine's host: owns the engine state and the main thread's task queue, and runs the frame
 /// in one place. A frame step, in order: the input of the frame, the work posted to the main
-/// thread, the first-frame callbacks, the fixed steps that fit in the accumulated time, the
-/// per-frame updates, the timed routines, the late updates, the render pipeline, the UI, and the present. The window
+/// thread, the first-frame callbacks, the fixed steps that fit in the accumulated time (each one the
+/// fixed updates, then the physics step), the per-frame updates, the timed routines, the late
+/// updates, the render pipeline, the UI, and the present. The window
 /// host and the headless host differ only in where input comes from and where the frame goes.
 /// Main thread only: the thread that creates the host.
 /// </summary>
@@ -117,6 +118,7 @@ public abstract class EngineHost : IDisposable
         while (_fixedAccumulator >= step && steps < MaximumFixedStepsPerFrame)
         {
             Scene.ForEachLive(ComponentPass.FixedUpdate, static c => c.FixedUpdate());
+            Physics.Simulate(step);
             _fixedAccumulator -= step;
             steps++;
         }
