@@ -88,19 +88,24 @@ public static class BoatScene
     {
         const int designWidth = 1280;
         const int designHeight = 720;
+        int uiLayer = LayerMask.NameToLayer("UI");
         var display = Child(root, "Frame Time", Vector3.Zero);
+        display.Layer = uiLayer;
         var uiRoot = display.AddComponent<UIRoot>();
         uiRoot.manualWidth = designWidth;
         uiRoot.manualHeight = designHeight;
         display.AddComponent<UIPanel>().depth = 30;
-        var labelObject = Child(display, "Frame Time Label", new Vector3((-designWidth / 2f) + 16, (-designHeight / 2f) + 64, 0));
+        // Top right, below the banner: the left side holds the UI demo.
+        var labelObject = Child(display, "Frame Time Label", new Vector3((designWidth / 2f) - 16, (designHeight / 2f) - 104, 0));
+        labelObject.Layer = uiLayer;
         var label = labelObject.AddComponent<UILabel>();
-        label.pivot = UIWidget.Pivot.BottomLeft;
+        label.pivot = UIWidget.Pivot.TopRight;
         label.fontSize = 22;
         label.color = new Color(1f, 1f, 0.85f);
         label.text = FPSDisplay.Format(1f / 60f);
         labelObject.AddComponent<LabelText>().label = label;
         labelObject.AddComponent<FPSDisplay>();
+        UICamera.AddTo(uiRoot, advanced3D: false);
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
