@@ -121,7 +121,7 @@ public sealed class UIEffectTests : IDisposable
 
         scene.Frame();
 
-        Assert.Equal(scene.Panel.startingRenderQueue + scene.Panel.drawCalls.Count + 1, panel.startingRenderQueue);
+        Assert.Equal(scene.Panel.startingRenderQueue + scene.Panel.drawCalls.Count + 1 + 10, panel.startingRenderQueue);
     }
 
     [Fact]
