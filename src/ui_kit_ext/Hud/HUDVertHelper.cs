@@ -322,13 +322,25 @@ public sealed partial class HUDVertHelper : Component
         if (!mTranHasChangedWidget2localToWorldMatrixDic.TryGetValue(p, out var moved))
             mTranHasChangedWidget2localToWorldMatrixDic[p] = moved = [];
         bool panelPlaced = false;
+        var panelTransform = p.cachedTransform;
+        Matrix4? panelToWorld = null;
         foreach (var widget in p.widgets)
         {
             var transform = widget.cachedTransform;
             widget.tranChanged = transform.HasChanged;
             if (!widget.tranChanged)
                 continue;
-            moved[widget] = transform.LocalToWorldMatrix;
+            // Most HUD widgets hang right under their panel: its matrix is computed once, not per widget.
+            if (ReferenceEquals(transform.Parent, panelTransform))
+            {
+                panelToWorld ??= panelTransform.LocalToWorldMatrix;
+                moved[widget] = panelToWorld.Value * Matrix4.TRS(transform.LocalPosition, transform.LocalRotation, transform.LocalScale);
+            }
+            else
+            {
+                moved[widget] = transform.LocalToWorldMatrix;
+            }
+
             transform.HasChanged = false;
             if (widget.batch != UIDrawCallBatch.Static)
             {
