@@ -3,6 +3,7 @@ using RenderDemo;
 using RenderFeatures;
 using SampleGame;
 using SampleGame.Ocean;
+using SampleGame.UI;
 using VelmoraApp;
 
 /// <summary>The game's entry object, started by the shell after the hand-over.</summary>
@@ -18,5 +19,6 @@ public sealed class GameApp : IGameApp
         RenderDemoScene.Build().KeepAcrossSceneLoads();
         OceanScene.Build().KeepAcrossSceneLoads();
         RenderFeaturesScene.Build().KeepAcrossSceneLoads();
+        UIEffectDemo.Build().KeepAcrossSceneLoads();
     }
 }

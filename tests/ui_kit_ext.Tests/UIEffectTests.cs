@@ -121,6 +121,7 @@ public sealed class UIEffectTests : IDisposable
 
         scene.Frame();
 
+        // The effect's one renderer takes a queue, and ten are left spare.
         Assert.Equal(scene.Panel.startingRenderQueue + scene.Panel.drawCalls.Count + 1 + 10, panel.startingRenderQueue);
     }
 
@@ -171,5 +172,32 @@ public sealed class UIEffectTests : IDisposable
         Assert.Equal(0, UIEffectManager.Instance.GetMaterialData(rq, transparent.GetInstanceID())!.refCount);
         Assert.DoesNotContain(effect, scene.Panel.container!);
         Assert.Null(effect.Owner.GetComponent<UIEffectParticlesSize>());
+    }
+
+    [Fact]
+    public void A_copied_effect_keeps_its_own_renderers_and_records()
+    {
+        var target = Widget("target", 1);
+        var (effect, renderer) = Effect(target);
+        scene.Frame();
+
+        var copy = ObjectCloner.Instantiate(effect.Owner, scene.Root).GetComponent<UIEffect>()!;
+        scene.Frame();
+
+        var copyRenderer = Assert.Single(copy.renderers!);
+        Assert.NotSame(renderer, copyRenderer);
+        Assert.NotSame(effect.MaterialInstanceDic, copy.MaterialInstanceDic);
+        Assert.Same(target, copy.widgetInFrontOfMe);
+        Assert.Equal(target.drawCall!.renderQueue + 1, copyRenderer.SharedMaterials[0]!.RenderQueue);
+        // The copy's source is the material its renderer had when it was copied; the original's references stay its own.
+        Assert.Equal(1, UIEffectManager.Instance.GetMaterialData(target.drawCall.renderQueue + 1, transparent.GetInstanceID())!.refCount);
+        Assert.Equal(1, effect.MaterialInstanceDic![transparent.GetInstanceID()].refCount);
+
+        // What the copy renders with outlives the original and its countdown.
+        effect.Owner.Destroy();
+        for (int i = 0; i < UIEffectManager.frameCountToDestroyZeroRefMat; i++)
+            UIEffectManager.Instance.UpdateZeroRefMatCountDown();
+        scene.Frame();
+        Assert.False(copyRenderer.SharedMaterials[0]!.IsDestroyed);
     }
 }

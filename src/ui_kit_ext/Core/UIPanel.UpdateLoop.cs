@@ -7,23 +7,8 @@ using Platform;
 /// </summary>
 public partial class UIPanel
 {
-    public enum UpdateMode
-    {
-        Normal = 0,
-        Step = 1,
-    }
-
     /// <summary>Frame of the last loop; -1 while no panel is enabled.</summary>
     private static int sLoopFrame = -1;
-
-    /// <summary>Step length of <see cref="UpdateMode.Step"/>, read from the panel that runs the loop.</summary>
-    public int nextFrame = 3;
-
-    /// <summary>Called after <see cref="onGeometryUpdated"/> whenever a widget's geometry changed in the widget update.</summary>
-    [NotCopied]
-    public OnGeometryUpdated? onGeometryUpdatedFinished;
-
-    public UpdateMode updateMode = UpdateMode.Normal;
 
     public void UpdateWorldToLocal() => worldToLocal = cachedTransform.WorldToLocalMatrix;
 
@@ -34,13 +19,14 @@ public partial class UIPanel
         if (sLoopFrame == frame)
             return;
         sLoopFrame = frame;
-        RunUpdateLoop(this, frame);
+        UpdateAll(frame);
     }
 
-    private static void RunUpdateLoop(UIPanel runner, int frame)
+    /// <summary>Runs the loop now for a frame number.</summary>
+    public static void UpdateAll(int frame)
     {
-        int remainder = runner.nextFrame == 0 ? frame : frame % runner.nextFrame;
-        bool stepFrame = remainder == 0;
+        // The step length is the first panel's, the one that runs the loop.
+        bool stepFrame = IsStepFrame(frame, list.Count > 0 ? list[0].nextFrame : 0);
         var worker = HUDVertHelper.Instance;
         bool hudServing = Application.IsPlaying && HUDVertHelper.sIsOpen && worker is not null;
         // Read once: the worker's containers belong to this thread for the whole loop, or not at all.
@@ -92,8 +78,6 @@ public partial class UIPanel
             }
         }
     }
-
-    private bool TakesPart(bool stepFrame) => updateMode == UpdateMode.Normal || (updateMode == UpdateMode.Step && stepFrame);
 
     /// <summary>Served while its widgets only move; rebuilt on this thread (and dropped from the worker) once it is dirty.</summary>
     private void UpdateServedHudPanel(HUDVertHelper worker, int frame)

@@ -20,16 +20,23 @@ public class UIEffect : UIWidget
     public bool IsNeedUpdate = true;
     public int widgetWidth = 2;
     public int widgetHeight = 2;
+    // A copy of the effect collects its own renderers and records when it wakes.
+    [NotCopied]
     public Renderer[]? renderers;
 
     /// <summary>This effect's references on shared copies, by source material id; the count is of its slots using it.</summary>
+    [NotCopied]
     public Dictionary<int, UIEffectManager.MaterialData>? MaterialInstanceDic;
 
+    [NotCopied]
     private int lastRq;
     private Vector4 curClipArea;
     private bool isClip;
+    [NotCopied]
     private Dictionary<Renderer, List<Material>>? m_renderMaterialDic;
+    [NotCopied]
     private bool hasLogNullRenderInfo;
+    [NotCopied]
     private SceneObject? mSceneObject;
 
     public bool clipped => isClip;

@@ -14,10 +14,14 @@ public sealed class UIEffectParticlesSize : Component
     /// <summary>Also scale the effect object itself by the aspect ratio, wider screens included.</summary>
     public bool FullMeshScale;
 
+    [NotCopied]
     public float scaleFactor = 1f;
 
+    [NotCopied]
     private ParticleSystem[] particles = [];
+    [NotCopied]
     private List<ScaleData>? scaleDatas;
+    [NotCopied]
     private int particlesLength;
 
     public IReadOnlyList<ScaleData>? recorded => scaleDatas;
