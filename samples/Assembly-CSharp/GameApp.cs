@@ -2,6 +2,7 @@ using Platform;
 using RenderDemo;
 using RenderFeatures;
 using SampleGame;
+using SampleGame.Hud;
 using SampleGame.Ocean;
 using SampleGame.UI;
 using VelmoraApp;
@@ -20,5 +21,6 @@ public sealed class GameApp : IGameApp
         OceanScene.Build().KeepAcrossSceneLoads();
         RenderFeaturesScene.Build().KeepAcrossSceneLoads();
         UIEffectDemo.Build().KeepAcrossSceneLoads();
+        HudDemo.Build().KeepAcrossSceneLoads();
     }
 }
