@@ -3,6 +3,7 @@ using RenderDemo;
 using RenderFeatures;
 using SampleGame;
 using SampleGame.Boat;
+using SampleGame.Hud;
 using SampleGame.Ocean;
 using SampleGame.UI;
 using SampleGame.Reflection;
@@ -29,5 +30,6 @@ public sealed class GameApp : IGameApp
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
         UIMotionDemo.Build(demo.FindChild("Box")).KeepAcrossSceneLoads();
         UIEffectDemo.Build().KeepAcrossSceneLoads();
+        HudDemo.Build().KeepAcrossSceneLoads();
     }
 }
