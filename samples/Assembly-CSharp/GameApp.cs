@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Rendering;
 using RenderDemo;
 using RenderFeatures;
 using SampleGame;
@@ -24,12 +25,13 @@ public sealed class GameApp : IGameApp
         var ocean = OceanScene.Build();
         ocean.KeepAcrossSceneLoads();
         OceanReflection.Attach(ocean);
-        BoatScene.Build(ocean).KeepAcrossSceneLoads();
+        var boat = BoatScene.Build(ocean);
+        boat.KeepAcrossSceneLoads();
         var renderFeatures = RenderFeaturesScene.Build();
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
         UIMotionDemo.Build(demo.FindChild("Box")).KeepAcrossSceneLoads();
         UIEffectDemo.Build().KeepAcrossSceneLoads();
-        HudDemo.Build().KeepAcrossSceneLoads();
+        HudDemo.Build(boat.FindChild("Boat Hull")?.Transform ?? demo.Transform).KeepAcrossSceneLoads();
     }
 }

@@ -5,7 +5,7 @@ using Platform.Rendering;
 namespace SampleGame.Hud;
 
 /// <summary>
-/// Name plates and health bars over three dozen small cubes circling the demo ground. The plates'
+/// Name plates and health bars over three dozen small cubes circling a centre (the boat). The plates'
 /// panel hangs under "Hud3DRoot", so while the cubes only move, the HUD vertex worker patches the
 /// plates' vertices on its thread; a health change now and then rebuilds the panel once.
 /// </summary>
@@ -16,9 +16,11 @@ internal sealed class HudDemo : Component
     private const int BarWidth = 60;
 
     private readonly List<Unit> _units = [];
+    private Transform? _center;
     private float _nextHit;
 
-    public static SceneObject Build()
+    /// <param name="center">What the cubes circle, followed as it moves.</param>
+    public static SceneObject Build(Transform center)
     {
         HUDVertHelper.sIsOpen = true;
         HUDVertHelper.Init();
@@ -33,13 +35,17 @@ internal sealed class HudDemo : Component
         panelObject.AddComponent<UIPanel>().depth = 16;
 
         var demo = root.AddComponent<HudDemo>();
+        demo._center = center;
         var unlit = Shader.Find(BuiltinShaders.Unlit) ?? throw new InvalidOperationException($"Shader not found: {BuiltinShaders.Unlit}");
         var cube = Meshes.Cube();
+        // The cubes live in the world, not under the UI root, which scales its children to UI units.
+        var units = new SceneObject("HudDemo Units");
+        units.KeepAcrossSceneLoads();
         for (int i = 0; i < Units; i++)
         {
             var body = new SceneObject("Unit " + (i + 1));
-            body.SetParent(root);
-            body.Transform.LocalScale = new Vector3(0.3f);
+            body.SetParent(units);
+            body.Transform.LocalScale = new Vector3(0.5f);
             body.AddComponent<MeshFilter>().SharedMesh = cube;
             var material = new Material(unlit);
             material.SetColor("_BaseColor", Hue(i / (float)Units));
@@ -60,7 +66,7 @@ internal sealed class HudDemo : Component
             var name = Widget<UILabel>("name", plate, 2, new Vector3(0, 6, 0));
             name.fontSize = 14;
             name.text = "Unit " + (i + 1);
-            demo._units.Add(new Unit(body.Transform, plate.Transform, fill, 1.5f + (i % 6 * 0.7f), i * 2.4f, 0.25f + (i % 5 * 0.08f)));
+            demo._units.Add(new Unit(body.Transform, plate.Transform, fill, 3.5f + (i % 6 * 0.9f), i * 2.4f, 0.25f + (i % 5 * 0.08f)));
         }
 
         root.SetActive(true);
@@ -77,7 +83,8 @@ internal sealed class HudDemo : Component
         foreach (var unit in _units)
         {
             float angle = unit.Phase + (t * unit.Speed);
-            unit.Body.Position = new Vector3(MathF.Cos(angle) * unit.Radius, 0.3f, MathF.Sin(angle) * unit.Radius);
+            var center = _center is { } followed ? followed.Position : Vector3.Zero;
+            unit.Body.Position = center + new Vector3(MathF.Cos(angle) * unit.Radius, 0.8f, MathF.Sin(angle) * unit.Radius);
             var screen = camera.WorldToScreenPoint(unit.Body.Position + new Vector3(0, 0.45f, 0));
             // Behind the camera a plate has no place on the screen: it is parked out of sight.
             unit.Plate.LocalPosition = screen.Z > 0
