@@ -3,6 +3,7 @@ using RenderDemo;
 using RenderFeatures;
 using SampleGame;
 using SampleGame.Ocean;
+using SampleGame.UI;
 using VelmoraApp;
 
 /// <summary>The game's entry object, started by the shell after the hand-over.</summary>
@@ -22,5 +23,6 @@ public sealed class GameApp : IGameApp
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
         UIMotionDemo.Build(demo.FindChild("Box")).KeepAcrossSceneLoads();
+        UIEffectDemo.Build().KeepAcrossSceneLoads();
     }
 }

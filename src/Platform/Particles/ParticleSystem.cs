@@ -2,7 +2,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// A particle system as far as the shell's passes use it: an object carrying one is an effect, and
-/// its <see cref="ParticleSystemRenderer"/> draws it. There is no simulation: the renderer draws its
+/// its <see cref="ParticleSystemRenderer"/> draws it. It carries the main start values, emission and
+/// colour over life for the code that tunes them; there is no simulation: the renderer draws its
 /// particle mesh once, at the object's transform. Main thread only.
 /// </summary>
 public sealed class ParticleSystem : Component
@@ -12,6 +13,33 @@ public sealed class ParticleSystem : Component
 
     /// <summary>The renderer on the same object, or null.</summary>
     public ParticleSystemRenderer? Renderer => Owner.GetComponent<ParticleSystemRenderer>();
+
+    /// <summary>Whether the system emits while playing, and how many particles a second.</summary>
+    public bool EmissionEnabled { get; set; } = true;
+
+    public float EmissionRate { get; set; } = 10f;
+
+    /// <summary>Seconds a particle lives.</summary>
+    public float StartLifetime { get; set; } = 5f;
+
+    public float StartSpeed { get; set; } = 5f;
+
+    public MinMaxValue StartSize { get; set; } = MinMaxValue.Of(1f);
+
+    /// <summary>Degrees.</summary>
+    public float StartRotation { get; set; }
+
+    /// <summary>Share of gravity the particles fall with.</summary>
+    public float GravityModifier { get; set; }
+
+    public ParticleSystemScalingMode ScalingMode { get; set; } = ParticleSystemScalingMode.Local;
+
+    /// <summary>Colour a particle starts and ends its life with, when <see cref="ColorOverLifetimeEnabled"/>.</summary>
+    public bool ColorOverLifetimeEnabled { get; set; }
+
+    public Color StartColorOverLifetime { get; set; } = Color.White;
+
+    public Color EndColorOverLifetime { get; set; } = Color.White;
 
     public void Play() => IsPlaying = true;
 

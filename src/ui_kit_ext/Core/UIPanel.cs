@@ -9,7 +9,7 @@ using Platform.Rendering;
 /// then depth; draw calls take consecutive render queues. Can clip its widgets (soft edges or a
 /// texture mask). Main thread only.
 /// </summary>
-public class UIPanel : UIRect
+public partial class UIPanel : UIRect
 {
     public enum RenderQueue
     {
@@ -388,14 +388,17 @@ public class UIPanel : UIRect
     /// <summary>Brings every enabled panel up to date now.</summary>
     public static void UpdateAll(int frame)
     {
+        // The step length is the first panel's, the one that runs the loop.
+        bool stepFrame = IsStepFrame(frame, list.Count > 0 ? list[0].nextFrame : 0);
         foreach (var panel in list.ToArray())
         {
-            if (panel.hideFlag)
+            if (panel.hideFlag || !panel.TakesPart(stepFrame))
                 continue;
             panel.UpdateSelf(frame);
         }
 
-        AssignRenderQueues();
+        AssignRenderQueues(stepFrame);
+        UIEffectManager.Instance.UpdateZeroRefMatCountDown();
     }
 
     protected override void Awake() => mParentPanel = null;
@@ -415,6 +418,7 @@ public class UIPanel : UIRect
 
     protected override void OnDisable()
     {
+        hideFlag = false;
         list.Remove(this);
         foreach (var dc in drawCalls)
             UIDrawCall.Destroy(dc);
@@ -469,28 +473,30 @@ public class UIPanel : UIRect
 
     private static void SortPanels() => list.Sort(CompareFunc);
 
-    private static void AssignRenderQueues()
+    // Automatic panels follow each other with room for their UI effects' queues and ten to spare.
+    private static void AssignRenderQueues(bool stepFrame)
     {
         int rq = 3000;
         foreach (var panel in list)
         {
+            if (panel.hideFlag || !panel.TakesPart(stepFrame))
+                continue;
+            int count = panel.drawCalls.Count;
             if (panel.renderQueue == RenderQueue.Automatic)
             {
                 panel.startingRenderQueue = rq;
-                foreach (var dc in panel.drawCalls)
-                    dc.renderQueue = rq++;
-            }
-            else if (panel.renderQueue == RenderQueue.StartAt)
-            {
-                rq = panel.startingRenderQueue;
-                foreach (var dc in panel.drawCalls)
-                    dc.renderQueue = rq++;
+                for (int i = 0; i < count; i++)
+                    panel.drawCalls[i].renderQueue = rq + i;
+                rq += count + panel.UpdateUIEffect() + 10;
             }
             else
             {
-                foreach (var dc in panel.drawCalls)
-                    dc.renderQueue = panel.startingRenderQueue;
-                rq = Math.Max(rq, panel.startingRenderQueue + 1);
+                bool explicitQueue = panel.renderQueue == RenderQueue.Explicit;
+                for (int i = 0; i < count; i++)
+                    panel.drawCalls[i].renderQueue = panel.startingRenderQueue + (explicitQueue ? 0 : i);
+                panel.UpdateUIEffect();
+                if (count > 0)
+                    rq = Math.Max(rq, panel.startingRenderQueue + (explicitQueue ? 1 : count));
             }
         }
     }
@@ -609,6 +615,7 @@ public class UIPanel : UIRect
         UpdateDrawCalls();
         needUpdateForHud = false;
         onGeometryUpdated?.Invoke();
+        onGeometryUpdatedFinished?.Invoke();
     }
 
     private bool UpdateWidgets(int frame)
