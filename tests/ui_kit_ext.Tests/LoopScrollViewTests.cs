@@ -148,6 +148,36 @@ public sealed class LoopScrollViewTests : IDisposable
         Assert.False(_loop.isDisable);
     }
 
+    [Fact]
+    public void The_wheel_scrolls_a_list_held_within_its_panel_down_and_back_to_its_first_entry_at_the_top()
+    {
+        Build(restricted: true);
+        _loop.Init(1000);
+        Frames(10);
+
+        for (int turn = 0; turn < 10; turn++)
+        {
+            _scroll.Scroll(-3f);
+            Frames(10);
+            AssertConsecutiveFrom(null);
+        }
+
+        Frames(60);
+        // Over 300 units down: the first entries went back to the spares.
+        Assert.True(_scroll.Owner.Transform.LocalPosition.Y > 300f);
+        Assert.True(_loop.firstItem!.dataIndex >= 2);
+        for (int turn = 0; turn < 40; turn++)
+        {
+            _scroll.Scroll(3f);
+            Frames(10);
+        }
+
+        Frames(120);
+        AssertConsecutiveFrom(0);
+        // Entry 0 (100 tall) springs back until its top meets the view's top edge at 150.
+        Assert.InRange(_loop.firstItem!.Owner.Transform.LocalPosition.Y + _scroll.Owner.Transform.LocalPosition.Y, 99f, 101f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -213,7 +243,7 @@ public sealed class LoopScrollViewTests : IDisposable
         Assert.Equal(new Vector3(x2, y2, 0), children[2].Transform.LocalPosition);
     }
 
-    private void Build(bool withScrollView = true, UILoopScrollView.ArrangeDirection direction = UILoopScrollView.ArrangeDirection.Up_to_Down, int[]? premade = null)
+    private void Build(bool withScrollView = true, bool restricted = false, UILoopScrollView.ArrangeDirection direction = UILoopScrollView.ArrangeDirection.Up_to_Down, int[]? premade = null)
     {
         var scrollObject = new SceneObject("loop", active: false) { Layer = 5 };
         scrollObject.SetParent(_ui.Root);
@@ -224,8 +254,8 @@ public sealed class LoopScrollViewTests : IDisposable
         if (withScrollView)
         {
             _scroll = scrollObject.AddComponent<UIScrollView>();
-            _scroll.restrictWithinPanel = false;
-            _scroll.dragEffect = UIScrollView.DragEffect.None;
+            _scroll.restrictWithinPanel = restricted;
+            _scroll.dragEffect = restricted ? UIScrollView.DragEffect.MomentumAndSpring : UIScrollView.DragEffect.None;
         }
 
         var items = new SceneObject("items") { Layer = 5 };
