@@ -2,8 +2,11 @@ using Platform;
 using RenderDemo;
 using RenderFeatures;
 using SampleGame;
+using SampleGame.Boat;
+using SampleGame.Hud;
 using SampleGame.Ocean;
 using SampleGame.UI;
+using SampleGame.Reflection;
 using VelmoraApp;
 
 /// <summary>The game's entry object, started by the shell after the hand-over.</summary>
@@ -18,11 +21,15 @@ public sealed class GameApp : IGameApp
         StartedBanner.Build().KeepAcrossSceneLoads();
         var demo = RenderDemoScene.Build();
         demo.KeepAcrossSceneLoads();
-        OceanScene.Build().KeepAcrossSceneLoads();
+        var ocean = OceanScene.Build();
+        ocean.KeepAcrossSceneLoads();
+        OceanReflection.Attach(ocean);
+        BoatScene.Build(ocean).KeepAcrossSceneLoads();
         var renderFeatures = RenderFeaturesScene.Build();
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
         UIMotionDemo.Build(demo.FindChild("Box")).KeepAcrossSceneLoads();
         UIEffectDemo.Build().KeepAcrossSceneLoads();
+        HudDemo.Build().KeepAcrossSceneLoads();
     }
 }

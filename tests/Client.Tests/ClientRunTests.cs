@@ -105,10 +105,13 @@ public sealed class ClientRunTests : IDisposable
         Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
         Assert.True(File.Exists(screenshot), output);
         var picture = PngPixels.Read(screenshot);
-        // The game's banner, and its lit ground where the update screen's dark sea was: the game took the screen over.
+        // The game's banner, and its ocean round the boat filling the lower half where the update
+        // screen was: the game took the screen over. Glints, wakes and the demo's marker cover some of
+        // a row, so most of it, not all, is blue water.
         Assert.Contains(new Rgb(24, 86, 140), picture.Colours);
-        var ground = picture.At(640, 650);
-        Assert.True(ground.R > 100 && Math.Abs(ground.R - ground.B) < 20, $"ground {ground}");
+        var row = Enumerable.Range(0, picture.Width).Select(x => picture.At(x, 600)).ToList();
+        int water = row.Count(c => c.B > c.R + 10);
+        Assert.True(water > picture.Width / 2, $"only {water} of {picture.Width} pixels of the row are water");
     }
 
     [Fact]

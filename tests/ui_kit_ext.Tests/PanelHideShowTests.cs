@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform;
-using Platform.Physics;
 using Platform.Rendering;
 
 /// <summary>A panel hides and shows fast: renderers, effects and colliders switch while it stays active.</summary>

@@ -35,8 +35,10 @@ public sealed class PanelLoopTests : IDisposable
     [InlineData(5, 0, UIPanel.UpdateMode.Step, false)]
     public void Step_panels_update_only_in_step_frames_and_other_modes_never(int frame, int nextFrame, UIPanel.UpdateMode mode, bool updated)
     {
-        Picture();
+        var picture = Picture();
         scene.Frame();
+        // A geometry change, which the update reports through the callbacks.
+        picture.color = new Color(1f, 0f, 0f, 1f);
         int updates = 0;
         scene.Panel.onGeometryUpdatedFinished = () => updates++;
         scene.Panel.nextFrame = nextFrame;

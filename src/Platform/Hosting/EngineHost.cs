@@ -5,8 +5,9 @@ namespace Platform;
 /// <summary>
 /// The engine's host: owns the engine state and the main thread's task queue, and runs the frame
 /// in one place. A frame step, in order: the input of the frame, the work posted to the main
-/// thread, the first-frame callbacks, the fixed steps that fit in the accumulated time, the
-/// per-frame updates, the timed routines, the late updates, the render pipeline, the UI, and the present. The window
+/// thread, the first-frame callbacks, the fixed steps that fit in the accumulated time (each one the
+/// fixed updates, then the physics step), the per-frame updates, the timed routines, the late
+/// updates, the render pipeline, the UI, and the present. The window
 /// host and the headless host differ only in where input comes from and where the frame goes.
 /// Main thread only: the thread that creates the host.
 /// </summary>
@@ -53,16 +54,16 @@ public abstract class EngineHost : IDisposable
         RunFixedSteps(delta);
         time.DeltaTime = delta;
         time.TimeSinceStart += delta;
-        Scene.ForEachLive(static c => c.Update());
+        Scene.ForEachLive(ComponentPass.Update, static c => c.Update());
         TimedRoutines.Step();
-        Scene.ForEachLive(static c => c.LateUpdate());
+        Scene.ForEachLive(ComponentPass.LateUpdate, static c => c.LateUpdate());
 
         BeginDraw();
         try
         {
             if (RendersPipeline && Graphics.InstalledBackend is not null && Screen.Width > 0 && Screen.Height > 0)
                 Graphics.RenderFrame(Screen.Width, Screen.Height);
-            Scene.ForEachLive(static c => c.OnDrawGui());
+            Scene.ForEachLive(ComponentPass.OnDrawGui, static c => c.OnDrawGui());
         }
         finally
         {
@@ -116,7 +117,8 @@ public abstract class EngineHost : IDisposable
         time.DeltaTime = step;
         while (_fixedAccumulator >= step && steps < MaximumFixedStepsPerFrame)
         {
-            Scene.ForEachLive(static c => c.FixedUpdate());
+            Scene.ForEachLive(ComponentPass.FixedUpdate, static c => c.FixedUpdate());
+            Physics.Simulate(step);
             _fixedAccumulator -= step;
             steps++;
         }

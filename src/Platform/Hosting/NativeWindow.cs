@@ -42,6 +42,10 @@ internal static partial class NativeWindow
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException(NoDisplayMessage);
+        // The window library keeps the flags of an earlier window of the process: a window asked to
+        // be seen after a hidden one would stay hidden and get no input.
+        if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         IsOpen = true;
     }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Platform;
 
 /// <summary>
@@ -51,6 +53,8 @@ public static class Scene
 
         Objects.Clear();
         LiveComponents.Clear();
+        foreach (var components in State.PassComponents)
+            components.Clear();
         PendingStarts.Clear();
         Name = string.Empty;
     }
@@ -61,11 +65,27 @@ public static class Scene
 
     internal static void Unregister(SceneObject sceneObject) => Objects.Remove(sceneObject);
 
-    internal static void Register(Component component) => LiveComponents.Add(component);
+    internal static void Register(Component component)
+    {
+        LiveComponents.Add(component);
+        for (int pass = 0; pass < ComponentPasses.Count; pass++)
+        {
+            if (ComponentPasses.Overrides(component.GetType(), (ComponentPass)pass))
+                State.PassComponents[pass].Add(component);
+        }
+    }
 
     internal static void Unregister(Component component)
     {
-        LiveComponents.Remove(component);
+        if (LiveComponents.Remove(component))
+        {
+            for (int pass = 0; pass < ComponentPasses.Count; pass++)
+            {
+                if (ComponentPasses.Overrides(component.GetType(), (ComponentPass)pass))
+                    State.PassComponents[pass].Remove(component);
+            }
+        }
+
         PendingStarts.Remove(component);
     }
 
@@ -95,12 +115,43 @@ public static class Scene
         }
     }
 
-    internal static void ForEachLive(Action<Component> callback)
+    /// <summary>Calls back every live, started component.</summary>
+    internal static void ForEachLive(Action<Component> callback) => ForEach(LiveComponents, callback);
+
+    /// <summary>Calls back every live, started component whose type overrides the pass.</summary>
+    internal static void ForEachLive(ComponentPass pass, Action<Component> callback) => ForEach(State.PassComponents[(int)pass], callback);
+
+    // A pooled snapshot lets callbacks add or remove components (and run passes of their own)
+    // without the frame loop allocating.
+    private static void ForEach(List<Component> components, Action<Component> callback)
     {
-        foreach (var component in LiveComponents.ToArray())
+        int count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            if (component.IsActiveAndEnabled && component.Started)
-                Invoke(component, () => callback(component));
+            for (int i = 0; i < count; i++)
+            {
+                var component = snapshot[i];
+                if (component.IsActiveAndEnabled && component.Started)
+                    Invoke(component, callback);
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+        }
+    }
+
+    internal static void Invoke(Component component, Action<Component> callback)
+    {
+        try
+        {
+            callback(component);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 

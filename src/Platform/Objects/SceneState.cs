@@ -7,6 +7,9 @@ internal sealed class SceneState
 
     public List<Component> LiveComponents { get; } = [];
 
+    /// <summary>The live components of each <see cref="ComponentPass"/>, those that override it, in registration order.</summary>
+    public List<Component>[] PassComponents { get; } = [[], [], [], []];
+
     public List<Component> PendingStarts { get; } = [];
 
     public string Name { get; set; } = string.Empty;

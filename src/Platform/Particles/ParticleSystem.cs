@@ -26,7 +26,7 @@ public sealed class ParticleSystem : Component
 
     public MinMaxValue StartSize { get; set; } = MinMaxValue.Of(1f);
 
-    /// <summary>Degrees.</summary>
+    /// <summary>The rotation new particles start with, in radians.</summary>
     public float StartRotation { get; set; }
 
     /// <summary>Share of gravity the particles fall with.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Rendering;
 
-namespace Platform.Physics;
+namespace Platform;
 
 /// <summary>
 /// A box in the object's local space (centre and size) that rays can hit. A disabled collider, or

@@ -46,6 +46,9 @@ public sealed class UIDrawCall : Component
     public UIPanel? panel;
     public UIDrawCallBatch batch;
 
+    /// <summary>The draw call must be refilled from its widgets; a HUD panel holding one is rebuilt.</summary>
+    public bool isDirty;
+
     /// <summary>Called with the material before each upload of clip parameters.</summary>
     public OnRenderCallback? onRender;
 

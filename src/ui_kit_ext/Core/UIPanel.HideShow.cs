@@ -1,5 +1,5 @@
 using System.Numerics;
-using Platform.Physics;
+using Platform;
 
 /// <summary>Fast hide and show of a panel without deactivating it, and the back-to-top constraint.</summary>
 public partial class UIPanel

@@ -27,9 +27,6 @@ public partial class UIPanel : UIRect
     /// <summary>Enabled panels, by depth.</summary>
     public static readonly List<UIPanel> list = [];
 
-    // Cleared by every panel's update, set by the first panel's late update: all panels update once a frame.
-    private static bool s_updatedThisFrame;
-
     public RenderQueue renderQueue = RenderQueue.Automatic;
     public int startingRenderQueue = 3000;
     public bool generateNormals;
@@ -42,7 +39,7 @@ public partial class UIPanel : UIRect
     [NotCopied]
     public OnClippingMoved? onClipMove;
 
-    /// <summary>Called after the panel rebuilt or updated its draw calls.</summary>
+    /// <summary>Called when a widget's geometry changed in the panel's widget update.</summary>
     [NotCopied]
     public OnGeometryUpdated? onGeometryUpdated;
 
@@ -310,6 +307,7 @@ public partial class UIPanel : UIRect
     public void AddWidget(UIWidget widget)
     {
         ArgumentNullException.ThrowIfNull(widget);
+        using var hudLock = HUDVertHelper.LockFor(this);
         mUpdateFrame = -1;
         if (widgets.Contains(widget))
             return;
@@ -320,6 +318,7 @@ public partial class UIPanel : UIRect
 
     public void RemoveWidget(UIWidget widget)
     {
+        using var hudLock = HUDVertHelper.LockFor(this);
         if (!widgets.Remove(widget))
             return;
         if (widget.drawCall is { } dc && dc.depthStart <= widget.depth && widget.depth <= dc.depthEnd)
@@ -385,22 +384,6 @@ public partial class UIPanel : UIRect
         return true;
     }
 
-    /// <summary>Brings every enabled panel up to date now.</summary>
-    public static void UpdateAll(int frame)
-    {
-        // The step length is the first panel's, the one that runs the loop.
-        bool stepFrame = IsStepFrame(frame, list.Count > 0 ? list[0].nextFrame : 0);
-        foreach (var panel in list.ToArray())
-        {
-            if (panel.hideFlag || !panel.TakesPart(stepFrame))
-                continue;
-            panel.UpdateSelf(frame);
-        }
-
-        AssignRenderQueues(stepFrame);
-        UIEffectManager.Instance.UpdateZeroRefMatCountDown();
-    }
-
     protected override void Awake() => mParentPanel = null;
 
     protected override void OnEnable()
@@ -418,6 +401,7 @@ public partial class UIPanel : UIRect
 
     protected override void OnDisable()
     {
+        DropFromHudWorker();
         hideFlag = false;
         list.Remove(this);
         foreach (var dc in drawCalls)
@@ -434,20 +418,6 @@ public partial class UIPanel : UIRect
         if (mDrawCallRoot is { } rootObject && rootObject)
             rootObject.Destroy();
         mDrawCallRoot = null;
-    }
-
-    protected override void Update()
-    {
-        s_updatedThisFrame = false;
-        base.Update();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (s_updatedThisFrame)
-            return;
-        s_updatedThisFrame = true;
-        UpdateAll(Time.FrameCount);
     }
 
     protected override void OnAnchor()
@@ -472,34 +442,6 @@ public partial class UIPanel : UIRect
     }
 
     private static void SortPanels() => list.Sort(CompareFunc);
-
-    // Automatic panels follow each other with room for their UI effects' queues and ten to spare.
-    private static void AssignRenderQueues(bool stepFrame)
-    {
-        int rq = 3000;
-        foreach (var panel in list)
-        {
-            if (panel.hideFlag || !panel.TakesPart(stepFrame))
-                continue;
-            int count = panel.drawCalls.Count;
-            if (panel.renderQueue == RenderQueue.Automatic)
-            {
-                panel.startingRenderQueue = rq;
-                for (int i = 0; i < count; i++)
-                    panel.drawCalls[i].renderQueue = rq + i;
-                rq += count + panel.UpdateUIEffect() + 10;
-            }
-            else
-            {
-                bool explicitQueue = panel.renderQueue == RenderQueue.Explicit;
-                for (int i = 0; i < count; i++)
-                    panel.drawCalls[i].renderQueue = panel.startingRenderQueue + (explicitQueue ? 0 : i);
-                panel.UpdateUIEffect();
-                if (count > 0)
-                    rq = Math.Max(rq, panel.startingRenderQueue + (explicitQueue ? 1 : count));
-            }
-        }
-    }
 
     private (float X0, float Y0, float X1, float Y1) LocalArea()
     {
@@ -594,6 +536,8 @@ public partial class UIPanel : UIRect
 
     private void UpdateSelf(int frame)
     {
+        if (hideFlag)
+            return;
         var transform = Owner.Transform;
         worldToLocal = transform.WorldToLocalMatrix;
         float final = finalAlpha;
@@ -604,7 +548,12 @@ public partial class UIPanel : UIRect
         }
 
         if (UpdateWidgets(frame))
+        {
             mRebuild = true;
+            onGeometryUpdated?.Invoke();
+            onGeometryUpdatedFinished?.Invoke();
+        }
+
         if (mRebuild)
         {
             FillAllDrawCalls();
@@ -614,10 +563,7 @@ public partial class UIPanel : UIRect
             VurnAgent.Broadcast_MSG_DEFINE_MSG_VURN_PANEL_REBUILD(this);
         }
 
-        UpdateDrawCalls();
         needUpdateForHud = false;
-        onGeometryUpdated?.Invoke();
-        onGeometryUpdatedFinished?.Invoke();
     }
 
     private bool UpdateWidgets(int frame)
@@ -766,8 +712,10 @@ public partial class UIPanel : UIRect
         rootTransform.Rotation = transform.Rotation;
         rootTransform.LocalScale = transform.LossyScale;
         var region = finalClipRegion;
-        foreach (var dc in drawCalls)
+        for (int i = 0; i < drawCalls.Count; i++)
         {
+            var dc = drawCalls[i];
+            dc.renderQueue = startingRenderQueue + (renderQueue == RenderQueue.Explicit ? 0 : i);
             dc.sortingOrder = mSortingOrder;
             dc.SetClipping(this, clipCount, region, mClipSoftness, mClipTexture);
             dc.onRender = onRender;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform;
-using Platform.Physics;
 using Platform.Rendering;
 
 /// <summary>
@@ -365,6 +364,7 @@ public class UIWidget : UIRect
     {
         if (panel is null)
             return;
+        using var hudLock = HUDVertHelper.LockFor(panel);
         panel.RemoveWidget(this);
         panel = null;
         drawCall = null;
@@ -515,10 +515,9 @@ public class UIWidget : UIRect
     /// <summary>Brings the panel-space vertices, or the widget's own draw call, up to date.</summary>
     public void ApplyTransform()
     {
-        bool generateNormals = panel?.generateNormals ?? false;
         if (mBatch == UIDrawCallBatch.Static)
         {
-            geometry.ApplyTransform(mLocalToPanel, generateNormals);
+            ApplyGeometryTransform();
             return;
         }
 
@@ -529,7 +528,21 @@ public class UIWidget : UIRect
             PlaceOwnDrawCall(rotate: mRotate);
         }
 
-        geometry.UpdateTransform(mLocalToPanel, generateNormals);
+        ApplyGeometryTransform();
+    }
+
+    /// <summary>
+    /// The arithmetic part of <see cref="ApplyTransform"/>, by the current local-to-panel matrix:
+    /// a static widget's panel-space vertices, or another mode's normal and tangent. Touches no
+    /// scene object, so the HUD vertex worker runs it.
+    /// </summary>
+    public void ApplyGeometryTransform()
+    {
+        bool generateNormals = panel?.generateNormals ?? false;
+        if (mBatch == UIDrawCallBatch.Static)
+            geometry.ApplyTransform(mLocalToPanel, generateNormals);
+        else
+            geometry.UpdateTransform(mLocalToPanel, generateNormals);
     }
 
     /// <summary>Places the widget's own draw call at the widget.</summary>
@@ -620,6 +633,8 @@ public class UIWidget : UIRect
 
     protected override void OnDestroy()
     {
+        // A pass of the HUD worker may be reading this geometry: its storage goes back to the pools between passes.
+        using var hudLock = HUDVertHelper.LockFor(panel);
         RemoveFromPanel();
         geometry.Destroy();
     }

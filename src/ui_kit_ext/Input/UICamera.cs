@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform;
-using Platform.Physics;
 using Platform.Rendering;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform;
-using Platform.Physics;
 using Platform.Rendering;
 
 // Firing a listener's events by name (to replay input, as a tutorial does) and finding the UI object under a world position.

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Platform.Physics;
 using Platform.Rendering;
 using TestSupport;
 

@@ -128,6 +128,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
     }
 
+    [Fact]
+    public void EachPassCallsTheComponentsThatOverrideItThemselvesOrThroughABaseInCreationOrder()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var owner = new SceneObject("o");
+        Add(owner, "a");
+        var updateOnly = owner.AddComponent<UpdateOnlyComponent>();
+        RecordingComponent.Next = (_journal, "b");
+        owner.AddComponent<InheritingComponent>();
+        updateOnly.Journal = _journal;
+
+        _engine.Step(0.025f);
+
+        Assert.Equal(["a.FixedUpdate", "b.FixedUpdate", "a.Update", "u.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], _journal.Where(e => !e.EndsWith("Awake") && !e.EndsWith("OnEnable") && !e.EndsWith("Start")));
+    }
+
+    private sealed class InheritingComponent : RecordingComponent;
+
+    private sealed class UpdateOnlyComponent : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected internal override void Update() => Journal.Add("u.Update");
+    }
+
     private RecordingComponent Add(SceneObject owner, string tag)
     {
         RecordingComponent.Next = (_journal, tag);

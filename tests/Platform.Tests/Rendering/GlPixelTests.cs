@@ -289,6 +289,64 @@ public sealed class GlPixelTests : IDisposable
     }
 
     [Fact]
+    public void AMeshChangedBetweenDrawsDrawsItsNewGeometryWhetherItKeepsShrinksOrOutgrowsItsBuffers()
+    {
+        var mesh = new Mesh();
+        var material = new Material(RenderScene.FindShader("Test/Uv"));
+        var target = new RenderTexture(4, 4, 0);
+        var red = new Vector2(1, 0);
+        var green = new Vector2(0, 1);
+
+        SetQuads(mesh, (-1, red));
+        var leftRed = DrawHalves(mesh, material, target);
+        SetQuads(mesh, (0, green));
+        var movedInPlace = DrawHalves(mesh, material, target);
+        SetQuads(mesh, (-1, red), (0, green));
+        var outgrown = DrawHalves(mesh, material, target);
+        SetQuads(mesh, (0, red));
+        var shrunk = DrawHalves(mesh, material, target);
+
+        Assert.Equal((new Color(1, 0, 0, 1), Color.Black), leftRed);
+        Assert.Equal((Color.Black, new Color(0, 1, 0, 1)), movedInPlace);
+        Assert.Equal((new Color(1, 0, 0, 1), new Color(0, 1, 0, 1)), outgrown);
+        Assert.Equal((Color.Black, new Color(1, 0, 0, 1)), shrunk);
+    }
+
+    // Quads the height of the target and half its width, from their left edge in clip space, in one uv each.
+    private static void SetQuads(Mesh mesh, params (float Left, Vector2 Uv)[] quads)
+    {
+        var vertices = quads.SelectMany(q => new[] { new Vector3(q.Left, -1, 0), new Vector3(q.Left + 1, -1, 0), new Vector3(q.Left + 1, 1, 0), new Vector3(q.Left, 1, 0) }).ToArray();
+        var uvs = quads.SelectMany(q => Enumerable.Repeat(q.Uv, 4)).ToArray();
+        int[] triangles = [.. Enumerable.Range(0, quads.Length).SelectMany(q => new[] { 2, 1, 0, 3, 2, 0 }.Select(i => i + (q * 4)))];
+        if (mesh.VertexCount == vertices.Length)
+        {
+            mesh.SetVertices(vertices);
+        }
+        else
+        {
+            mesh.Clear();
+            mesh.Vertices = vertices;
+            mesh.Triangles = triangles;
+        }
+
+        mesh.SetUVs(0, uvs);
+    }
+
+    private static (Color Left, Color Right) DrawHalves(Mesh mesh, Material material, RenderTexture target)
+    {
+        var cmd = new CommandBuffer();
+        cmd.SetRenderTarget(target);
+        cmd.ClearRenderTarget(false, true, Color.Black);
+        cmd.SetViewProjectionMatrices(Matrix4.Identity, Matrix4.Identity);
+        cmd.DrawMesh(mesh, Matrix4.Identity, material, 0, 0);
+        Graphics.Pipeline.Context.ExecuteCommandBuffer(cmd);
+        var pixels = PixelReadBack.Colors(target);
+        Assert.All(pixels.Where((_, i) => i % 4 < 2), c => Assert.Equal(pixels[0], c));
+        Assert.All(pixels.Where((_, i) => i % 4 >= 2), c => Assert.Equal(pixels[3], c));
+        return (pixels[0], pixels[3]);
+    }
+
+    [Fact]
     public void ArrayUniformsBindFromMaterialAndGlobals()
     {
         var material = new Material(RenderScene.FindShader("Test/Arrays"));

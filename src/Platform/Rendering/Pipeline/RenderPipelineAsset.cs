@@ -83,6 +83,9 @@ public sealed class RenderPipelineAsset
     /// <summary>Whether cameras copy their image after the opaque objects and sky into the global "_CameraOpaqueTexture".</summary>
     public bool SupportsCameraOpaqueTexture { get; set; }
 
+    /// <summary>How copies of the camera's image are scaled down.</summary>
+    public Downsampling OpaqueDownsampling { get; set; }
+
     /// <summary>The renderer features, in the order their passes are added.</summary>
     public List<RendererFeature> RendererFeatures { get; } = [];
 

@@ -5,7 +5,8 @@ namespace Platform.Rendering;
 /// <summary>
 /// Triangle geometry: per-vertex positions, normals, tangents, colours and two uv channels, and one
 /// index list per submesh. Every change bumps <see cref="Version"/>, which tells the backend to
-/// upload again. 16-bit indices allow at most 65,535 vertices; more need <see cref="IndexFormat.UInt32"/>.
+/// upload again; changes to the indices also bump <see cref="IndexVersion"/>, so geometry that only
+/// moves keeps its uploaded indices. 16-bit indices allow at most 65,535 vertices; more need <see cref="IndexFormat.UInt32"/>.
 /// </summary>
 public sealed class Mesh : RenderResource
 {
@@ -20,6 +21,8 @@ public sealed class Mesh : RenderResource
 
     public int Version { get; private set; }
 
+    public int IndexVersion { get; private set; }
+
     public IndexFormat IndexFormat
     {
         get => _indexFormat;
@@ -27,7 +30,7 @@ public sealed class Mesh : RenderResource
         {
             _indexFormat = value;
             CheckIndexRange();
-            Changed();
+            IndicesChanged();
         }
     }
 
@@ -102,7 +105,7 @@ public sealed class Mesh : RenderResource
             Array.Resize(ref _submeshes, value);
             for (int i = 0; i < value; i++)
                 _submeshes[i] ??= [];
-            Changed();
+            IndicesChanged();
         }
     }
 
@@ -150,7 +153,7 @@ public sealed class Mesh : RenderResource
         }
 
         _submeshes[submesh] = (int[])indices.Clone();
-        Changed();
+        IndicesChanged();
     }
 
     public int GetIndexCount(int submesh)
@@ -192,7 +195,7 @@ public sealed class Mesh : RenderResource
         _uv2 = [];
         _submeshes = [[]];
         Bounds = default;
-        Changed();
+        IndicesChanged();
     }
 
     private static T[] Copy<T>(T[] value)
@@ -238,4 +241,10 @@ public sealed class Mesh : RenderResource
     }
 
     private void Changed() => Version++;
+
+    private void IndicesChanged()
+    {
+        IndexVersion++;
+        Changed();
+    }
 }

@@ -157,11 +157,11 @@ public sealed class Camera : Component
     }
 
     /// <summary>The world ray from the camera through a screen point in pixels (origin bottom-left).</summary>
-    public Physics.Ray ScreenPointToRay(Vector2 screen)
+    public Ray ScreenPointToRay(Vector2 screen)
     {
         var from = ScreenToWorldPoint(new Vector3(screen, NearClipPlane));
         var to = ScreenToWorldPoint(new Vector3(screen, FarClipPlane));
-        return new Physics.Ray(from, to - from);
+        return new Ray(from, to - from);
     }
 
     /// <summary>Takes over every setting of another camera (not its object, transform or stack).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Rendering;
@@ -12,6 +13,7 @@ internal sealed unsafe class GlMeshes : IDisposable
     private const int InstanceLocation = 6;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
     private float[] _scratch = [];
+    private byte[] _indexScratch = [];
     private uint _instanceBuffer;
     private int _instanceCapacity;
 
@@ -59,18 +61,24 @@ internal sealed unsafe class GlMeshes : IDisposable
 
     private static void Unload(GpuMesh gpu)
     {
-        foreach (uint buffer in gpu.Buffers)
-            Rlgl.UnloadVertexBuffer(buffer);
+        foreach (var channel in gpu.Channels)
+        {
+            if (channel.Buffer != 0)
+                Rlgl.UnloadVertexBuffer(channel.Buffer);
+        }
+
+        if (gpu.Indices.Buffer != 0)
+            Rlgl.UnloadVertexBuffer(gpu.Indices.Buffer);
         Rlgl.UnloadVertexArray(gpu.VertexArray);
     }
 
     private static void SetMissingDefaults(GpuMesh gpu)
     {
-        if (!gpu.HasNormals)
+        if (gpu.Channels[1].Buffer == 0)
             SetDefault(1, new Vector4(0, 0, -1, 0));
-        if (!gpu.HasTangents)
+        if (gpu.Channels[2].Buffer == 0)
             SetDefault(2, new Vector4(1, 0, 0, 1));
-        if (!gpu.HasColors)
+        if (gpu.Channels[3].Buffer == 0)
             SetDefault(3, Vector4.One);
     }
 
@@ -79,79 +87,126 @@ internal sealed unsafe class GlMeshes : IDisposable
 
     private GpuMesh Get(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu))
+        if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            if (gpu.Version == mesh.Version)
-                return gpu;
-            Unload(gpu);
+            gpu = new GpuMesh(Rlgl.LoadVertexArray());
+            _meshes[mesh] = gpu;
+        }
+        else if (gpu.Version == mesh.Version)
+        {
+            return gpu;
         }
 
-        gpu = Upload(mesh);
-        _meshes[mesh] = gpu;
+        Rlgl.EnableVertexArray(gpu.VertexArray);
+        UploadChannels(mesh, gpu);
+        if (gpu.IndexVersion != mesh.IndexVersion || gpu.Indices.Buffer == 0)
+            UploadIndices(mesh, gpu);
+        gpu.Version = mesh.Version;
+        gpu.IndexVersion = mesh.IndexVersion;
         return gpu;
     }
 
-    private static GpuMesh Upload(Mesh mesh)
+    // Channels that keep fitting their buffers are rewritten in place; the vertex array stays.
+    private static void UploadChannels(Mesh mesh, GpuMesh gpu)
     {
-        uint vertexArray = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vertexArray);
-        var buffers = new List<uint>();
         int vertices = mesh.VertexCount;
-        buffers.Add(Channel(mesh.VertexSpan, 0, 3));
-        bool normals = mesh.NormalSpan.Length == vertices && vertices > 0;
-        bool tangents = mesh.TangentSpan.Length == vertices && vertices > 0;
-        bool colors = mesh.ColorSpan.Length == vertices && vertices > 0;
-        if (normals)
-            buffers.Add(Channel(mesh.NormalSpan, 1, 3));
-        if (tangents)
-            buffers.Add(Channel(mesh.TangentSpan, 2, 4));
-        if (colors)
-            buffers.Add(Channel(mesh.ColorSpan, 3, 4));
-        if (mesh.UvSpan.Length == vertices && vertices > 0)
-            buffers.Add(Channel(mesh.UvSpan, 4, 2));
-        if (mesh.Uv2Span.Length == vertices && vertices > 0)
-            buffers.Add(Channel(mesh.Uv2Span, 5, 2));
+        Channel(gpu, mesh.VertexSpan, 0, 3, vertices > 0);
+        Channel(gpu, mesh.NormalSpan, 1, 3, mesh.NormalSpan.Length == vertices && vertices > 0);
+        Channel(gpu, mesh.TangentSpan, 2, 4, mesh.TangentSpan.Length == vertices && vertices > 0);
+        Channel(gpu, mesh.ColorSpan, 3, 4, mesh.ColorSpan.Length == vertices && vertices > 0);
+        Channel(gpu, mesh.UvSpan, 4, 2, mesh.UvSpan.Length == vertices && vertices > 0);
+        Channel(gpu, mesh.Uv2Span, 5, 2, mesh.Uv2Span.Length == vertices && vertices > 0);
+    }
 
-        bool wide = mesh.IndexFormat == IndexFormat.UInt32;
-        var ranges = new (int Offset, int Count)[mesh.SubMeshCount];
-        int total = 0;
-        for (int s = 0; s < ranges.Length; s++)
+    private static void Channel<T>(GpuMesh gpu, ReadOnlySpan<T> data, uint location, int components, bool present)
+        where T : unmanaged
+    {
+        ref var channel = ref gpu.Channels[location];
+        if (!present)
         {
-            ranges[s] = (total, mesh.GetIndexCount(s));
-            total += ranges[s].Count;
+            if (channel.Buffer != 0)
+            {
+                Rlgl.DisableVertexAttribute(location);
+                Rlgl.UnloadVertexBuffer(channel.Buffer);
+                channel = default;
+            }
+
+            return;
         }
 
-        if (total > 0)
-            buffers.Add(wide ? Indices<uint>(mesh, total, i => (uint)i) : Indices<ushort>(mesh, total, i => (ushort)i));
-        Rlgl.DisableVertexArray();
-        return new GpuMesh(vertexArray, [.. buffers], ranges, wide, normals, tangents, colors, mesh.Version);
-    }
-
-    private static uint Channel<T>(ReadOnlySpan<T> data, uint location, int components)
-        where T : unmanaged
-    {
-        uint buffer;
+        int size = data.Length * sizeof(T);
         fixed (T* pointer = data)
-            buffer = Rlgl.LoadVertexBuffer(pointer, data.Length * sizeof(T), false);
+        {
+            if (size <= channel.Capacity)
+            {
+                Rlgl.UpdateVertexBuffer(channel.Buffer, pointer, size, 0);
+                return;
+            }
+
+            if (channel.Buffer != 0)
+                Rlgl.UnloadVertexBuffer(channel.Buffer);
+            // Made for updates from the start: rewriting a static buffer still in use costs more.
+            int capacity = Capacity(gpu, size);
+            channel = new GpuBuffer(Rlgl.LoadVertexBuffer(null, capacity, true), capacity);
+            Rlgl.UpdateVertexBuffer(channel.Buffer, pointer, size, 0);
+        }
+
         Rlgl.SetVertexAttribute(location, components, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(location);
-        return buffer;
     }
 
-    private static uint Indices<T>(Mesh mesh, int total, Func<int, T> convert)
-        where T : unmanaged
+    // All submeshes' indices in one element buffer, at the width the mesh asks for.
+    private void UploadIndices(Mesh mesh, GpuMesh gpu)
     {
-        var all = new T[total];
+        gpu.Wide = mesh.IndexFormat == IndexFormat.UInt32;
+        if (gpu.Ranges.Length != mesh.SubMeshCount)
+            gpu.Ranges = new (int Offset, int Count)[mesh.SubMeshCount];
+        int total = 0;
+        for (int s = 0; s < gpu.Ranges.Length; s++)
+        {
+            gpu.Ranges[s] = (total, mesh.GetIndexCount(s));
+            total += gpu.Ranges[s].Count;
+        }
+
+        if (total == 0)
+            return;
+        int size = total * (gpu.Wide ? sizeof(uint) : sizeof(ushort));
+        if (_indexScratch.Length < size)
+            _indexScratch = new byte[size];
+        var ushorts = MemoryMarshal.Cast<byte, ushort>(_indexScratch.AsSpan());
+        var uints = MemoryMarshal.Cast<byte, uint>(_indexScratch.AsSpan());
         int at = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             foreach (int index in mesh.IndexSpan(s))
-                all[at++] = convert(index);
+            {
+                if (gpu.Wide)
+                    uints[at++] = (uint)index;
+                else
+                    ushorts[at++] = (ushort)index;
+            }
         }
 
-        fixed (T* pointer = all)
-            return Rlgl.LoadVertexBufferElement(pointer, total * sizeof(T), false);
+        // The element buffer is part of the vertex array's state, which the caller has bound.
+        fixed (byte* pointer = _indexScratch)
+        {
+            if (size <= gpu.Indices.Capacity)
+            {
+                Rlgl.UpdateVertexBufferElements(gpu.Indices.Buffer, pointer, size, 0);
+                return;
+            }
+
+            if (gpu.Indices.Buffer != 0)
+                Rlgl.UnloadVertexBuffer(gpu.Indices.Buffer);
+            int capacity = Capacity(gpu, size);
+            gpu.Indices = new GpuBuffer(Rlgl.LoadVertexBufferElement(null, capacity, true), capacity);
+            Rlgl.UpdateVertexBufferElements(gpu.Indices.Buffer, pointer, size, 0);
+        }
     }
+
+    // A first upload takes the exact size; geometry that has changed since gets half again as
+    // headroom, so geometry that grows frame after frame (a panel gaining widgets) reallocates only now and then.
+    private static int Capacity(GpuMesh gpu, int size) => gpu.Changing ? size + (size / 2) : size;
 
     private void BindInstances(ReadOnlySpan<Matrix4> instances)
     {
@@ -186,5 +241,26 @@ internal sealed unsafe class GlMeshes : IDisposable
         }
     }
 
-    private sealed record GpuMesh(uint VertexArray, uint[] Buffers, (int Offset, int Count)[] Ranges, bool Wide, bool HasNormals, bool HasTangents, bool HasColors, int Version);
+    private record struct GpuBuffer(uint Buffer, int Capacity);
+
+    /// <summary>A mesh's vertex array, one buffer per channel location (none where absent) and its element buffer.</summary>
+    private sealed class GpuMesh(uint vertexArray)
+    {
+        public uint VertexArray { get; } = vertexArray;
+
+        public GpuBuffer[] Channels { get; } = new GpuBuffer[6];
+
+        public GpuBuffer Indices { get; set; }
+
+        public (int Offset, int Count)[] Ranges { get; set; } = [];
+
+        public bool Wide { get; set; }
+
+        public int Version { get; set; } = -1;
+
+        /// <summary>Whether the mesh has changed since its first upload: buffers it outgrows then get headroom.</summary>
+        public bool Changing => Version >= 0;
+
+        public int IndexVersion { get; set; } = -1;
+    }
 }
