@@ -19,16 +19,16 @@ public sealed class GameApp : IGameApp
         if (SceneObject.Find("CSharpHotUpdateUIRoot") is { } updateScreen)
             updateScreen.SetActive(false);
         StartedBanner.Build().KeepAcrossSceneLoads();
-        var demo = RenderDemoScene.Build();
-        demo.KeepAcrossSceneLoads();
+        RenderDemoScene.Build().KeepAcrossSceneLoads();
         var ocean = OceanScene.Build();
         ocean.KeepAcrossSceneLoads();
         OceanReflection.Attach(ocean);
-        BoatScene.Build(ocean).KeepAcrossSceneLoads();
+        var boat = BoatScene.Build(ocean);
+        boat.KeepAcrossSceneLoads();
         var renderFeatures = RenderFeaturesScene.Build();
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
-        UIMotionDemo.Build(demo.FindChild("Box")).KeepAcrossSceneLoads();
+        UIMotionDemo.Build(boat.FindChild("Boat Hull")?.FindChild("Cabin")).KeepAcrossSceneLoads();
         UIEffectDemo.Build().KeepAcrossSceneLoads();
         HudDemo.Build().KeepAcrossSceneLoads();
     }

@@ -8,7 +8,7 @@ namespace SampleGame;
 /// A UI root down the left of the screen: a list of three thousand entries shown by a loop scroll
 /// view with a few recycled rows (wheel and drag) and a scroll bar, a slider moved by a tween that
 /// reports to the game's Lua script, cards moved by tweens (the lower one in fixed steps), and a
-/// handle whose drags turn the demo scene's box.
+/// handle whose drags turn the boat's cabin.
 /// </summary>
 internal static class UIMotionDemo
 {
@@ -137,7 +137,7 @@ internal static class UIMotionDemo
         UIEventListener.Get(handle.Owner);
         var label = Widget<UILabel>("label", handle.Owner, 2, Vector3.Zero);
         label.fontSize = 20;
-        label.text = "drag here to turn the box";
+        label.text = "drag here to turn the cabin";
         var spin = handle.Owner.AddComponent<SpinWithSphere>();
         spin.speed = 30f;
         spin.target = spun?.Transform;
