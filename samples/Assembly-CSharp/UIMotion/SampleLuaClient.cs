@@ -55,9 +55,3 @@ internal static class SampleLuaClient
             (m, _, _, o, _) => Log.Error(Line(m, $"{o}")), (m, _, _, f, p) => Log.Error(Line(m, Format(f, p))));
     }
 }
-
-/// <summary>A label the Lua script writes to.</summary>
-public sealed class LuaReadout(UILabel label)
-{
-    public void Show(string text) => label.text = text;
-}
