@@ -20,8 +20,7 @@ public sealed class GameApp : IGameApp
         if (SceneObject.Find("CSharpHotUpdateUIRoot") is { } updateScreen)
             updateScreen.SetActive(false);
         StartedBanner.Build().KeepAcrossSceneLoads();
-        var demo = RenderDemoScene.Build();
-        demo.KeepAcrossSceneLoads();
+        RenderDemoScene.Build().KeepAcrossSceneLoads();
         var ocean = OceanScene.Build();
         ocean.KeepAcrossSceneLoads();
         OceanReflection.Attach(ocean);
@@ -30,7 +29,7 @@ public sealed class GameApp : IGameApp
         var renderFeatures = RenderFeaturesScene.Build();
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
-        UIMotionDemo.Build(demo.FindChild("Box")).KeepAcrossSceneLoads();
+        UIMotionDemo.Build(boat.FindChild("Boat Hull")?.FindChild("Cabin")).KeepAcrossSceneLoads();
         UIEffectDemo.Build().KeepAcrossSceneLoads();
         HudDemo.Build(boat.FindChild("Boat Hull")?.Transform ?? demo.Transform).KeepAcrossSceneLoads();
     }

@@ -5,9 +5,10 @@ using Platform.Rendering;
 namespace SampleGame;
 
 /// <summary>
-/// A UI root down the left of the screen: a list of three thousand entries recycled by a wrap
-/// content (wheel and drag), a slider and a card moved by tweens (the lower card in fixed steps),
-/// and a handle whose drags turn the demo scene's box.
+/// A UI root down the left of the screen: a list of three thousand entries shown by a loop scroll
+/// view with a few recycled rows (wheel and drag) and a scroll bar, a slider moved by a tween that
+/// reports to the game's Lua script, cards moved by tweens (the lower one in fixed steps), and a
+/// handle whose drags turn the boat's cabin.
 /// </summary>
 internal static class UIMotionDemo
 {
@@ -37,31 +38,54 @@ internal static class UIMotionDemo
         panel.depth = 31;
         panel.clipping = UIDrawCall.Clipping.SoftClip;
         panel.baseClipRegion = new Vector4(0, -((4 * ItemSize) - (ItemSize / 2)), 240, 8 * ItemSize);
-        scrollObject.AddComponent<UIScrollView>().movement = UIScrollView.Movement.Vertical;
-        var grid = Child("grid", scrollObject, Vector3.Zero);
-        for (int i = 0; i < 12; i++)
-        {
-            var item = Widget<UITexture>("item" + i, grid, 0, new Vector3(0, -i * ItemSize, 0));
-            item.SetTexture(Texture2D.WhiteTexture);
-            item.width = 230;
-            item.height = ItemSize - 4;
-            item.Owner.AddComponent<UIDragScrollView>();
-            UIEventListener.Get(item.Owner);
-            var label = Widget<UILabel>("label", item.Owner, 1, Vector3.Zero);
-            label.fontSize = 20;
-            label.color = new Color(0.1f, 0.1f, 0.1f);
-        }
+        var scroll = scrollObject.AddComponent<UIScrollView>();
+        scroll.RealContentY = Entries * ItemSize;
+        scroll.showScrollBars = UIScrollView.ShowCondition.Always;
+        scroll.verticalScrollBar = ScrollBar(root);
 
-        var wrap = grid.AddComponent<UIWrapContent>();
-        wrap.itemSize = ItemSize;
-        wrap.minIndex = -(Entries - 1);
-        wrap.maxIndex = 0;
-        wrap.onInitializeItem = (go, _, real) =>
+        var template = Widget<UITexture>("row", scrollObject, 0, Vector3.Zero);
+        template.SetTexture(Texture2D.WhiteTexture);
+        template.width = 230;
+        template.height = ItemSize - 4;
+        template.Owner.AddComponent<UIDragScrollView>();
+        UIEventListener.Get(template.Owner);
+        var label = Widget<UILabel>("label", template.Owner, 1, Vector3.Zero);
+        label.fontSize = 20;
+        label.color = new Color(0.1f, 0.1f, 0.1f);
+
+        var loop = scrollObject.AddComponent<UILoopScrollView>();
+        loop.itemPrefab = template.Owner;
+        loop.itemParent = Child("items", scrollObject, Vector3.Zero);
+        loop.scrollView = scroll;
+        loop.uiScrollbar = scroll.verticalScrollBar as UIScrollBar;
+        loop.gapDis = 4;
+        loop.SetOnInitializeItem((go, index) =>
         {
-            int entry = 1 - real;
-            go.GetComponent<UITexture>()!.color = entry % 2 == 0 ? new Color(0.75f, 0.85f, 0.95f) : new Color(0.95f, 0.95f, 0.95f);
-            go.FindChild("label")!.GetComponent<UILabel>()!.text = $"Entry {entry} of {Entries}";
-        };
+            go.GetComponent<UITexture>()!.color = index % 2 == 0 ? new Color(0.95f, 0.95f, 0.95f) : new Color(0.75f, 0.85f, 0.95f);
+            go.FindChild("label")!.GetComponent<UILabel>()!.text = $"Entry {index + 1} of {Entries}";
+        });
+        loop.Init(Entries);
+    }
+
+    // A thin bar right of the list whose thumb shows where the list is among all its entries.
+    private static UIScrollBar ScrollBar(SceneObject root)
+    {
+        var track = Widget<UITexture>("list bar", root, 1, new Vector3(Left + 128, 220 - ((4 * ItemSize) - (ItemSize / 2)), 0));
+        track.SetTexture(Texture2D.WhiteTexture);
+        track.color = new Color(0.3f, 0.3f, 0.3f, 0.6f);
+        track.width = 8;
+        track.height = 8 * ItemSize;
+        var thumb = Widget<UITexture>("thumb", track.Owner, 2, Vector3.Zero);
+        thumb.SetTexture(Texture2D.WhiteTexture);
+        thumb.color = new Color(0.95f, 0.95f, 0.95f);
+        thumb.width = 8;
+        thumb.height = 8 * ItemSize;
+        var bar = track.Owner.AddComponent<UIScrollBar>();
+        bar.foregroundWidget = thumb;
+        bar.backgroundWidget = track;
+        bar.fillDirection = UIProgressBar.FillDirection.TopToBottom;
+        bar.value = 0f;
+        return bar;
     }
 
     private static void BuildMotion(SceneObject root)
@@ -76,9 +100,16 @@ internal static class UIMotionDemo
         fill.color = new Color(0.2f, 0.8f, 0.4f);
         fill.width = 230;
         fill.height = 16;
-        var slider = track.Owner.AddComponent<UISlider>();
+        var readout = Widget<UILabel>("readout", root, 2, new Vector3(Left + 190, -170, 0));
+        readout.fontSize = 20;
+        readout.text = "Lua: -";
+        SampleLuaClient.Start(new LuaReadout(readout)).SetParent(root);
+
+        // The tween moves the slider; every refresh reports to the script, which writes the readout.
+        var slider = track.Owner.AddComponent<UILuaSlider>();
         slider.foregroundWidget = fill;
-        slider.value = 0f;
+        slider.SetData(0f, 0f, "UIMotion.OnSliderChange");
+        slider.InitSlider(1, 0f, "UIMotion.OnSliderInit");
         TweenSliderValue.Begin(slider, 3f, 1f)!.style = UITweener.Style.PingPong;
 
         var card = Widget<UITexture>("card", root, 1, new Vector3(Left - 80, -220, 0));
@@ -106,7 +137,7 @@ internal static class UIMotionDemo
         UIEventListener.Get(handle.Owner);
         var label = Widget<UILabel>("label", handle.Owner, 2, Vector3.Zero);
         label.fontSize = 20;
-        label.text = "drag here to turn the box";
+        label.text = "drag here to turn the cabin";
         var spin = handle.Owner.AddComponent<SpinWithSphere>();
         spin.speed = 30f;
         spin.target = spun?.Transform;

@@ -20,4 +20,6 @@ internal sealed class LuaObjectTable
     public object? Get(int id) => _objects.GetValueOrDefault(id);
 
     public void Remove(int id) => _objects.Remove(id);
+
+    public void Clear() => _objects.Clear();
 }

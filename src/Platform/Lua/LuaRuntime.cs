@@ -168,6 +168,8 @@ public sealed class LuaRuntime : LuaStack, IDisposable
         var native = Native;
         IsClosed = true;
         native.Close();
+        // Closing ran the collectors, which no longer reach the state: every object went with it.
+        Objects.Clear();
         _callbacks.Clear();
     }
 
@@ -212,6 +214,8 @@ public sealed class LuaRuntime : LuaStack, IDisposable
     // throws nothing.
     private int CollectObject(IntPtr state)
     {
+        if (IsClosed)
+            return 0;
         try
         {
             var stack = StackOf(state);

@@ -558,6 +558,8 @@ public partial class UIPanel : UIRect
         {
             FillAllDrawCalls();
             mRebuild = false;
+            // The content changed: a scroll view on this panel brings its bars up to date.
+            Owner.GetComponent<UIScrollView>()?.UpdateScrollbars();
             VurnAgent.Broadcast_MSG_DEFINE_MSG_VURN_PANEL_REBUILD(this);
         }
 

@@ -44,7 +44,7 @@ public class UILoopScrollView : Component
     public Queue<UILoopScrollViewItem> itemLoop = new();
 
     /// <summary>Held for the game code.</summary>
-    public Component? uiScrollbar;
+    public UIScrollBar? uiScrollbar;
 
     public UIPanel? panel;
     public float panelHeight;

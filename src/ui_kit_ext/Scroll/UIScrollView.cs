@@ -6,7 +6,8 @@ using Platform.Rendering;
 /// Scrolls the content of the clipped panel on its object: drags move it (the panel's object
 /// moves, the clip offset moves back, so the clip area stays on screen), released content glides
 /// on its momentum and springs back inside the clip area, and the wheel scrolls it. Drags reach it
-/// through <see cref="UIDragScrollView"/> on the content's widgets. Main thread only.
+/// through <see cref="UIDragScrollView"/> on the content's widgets. Scroll bars show where the view
+/// is in the content and move the content when their value is set. Main thread only.
 /// </summary>
 public class UIScrollView : Component
 {
@@ -16,6 +17,13 @@ public class UIScrollView : Component
         Vertical,
         Unrestricted,
         Custom,
+    }
+
+    public enum ShowCondition
+    {
+        Always,
+        OnlyIfNeeded,
+        WhenDragging,
     }
 
     public enum DragEffect
@@ -43,6 +51,24 @@ public class UIScrollView : Component
 
     /// <summary>Movement along x and y for <see cref="Movement.Custom"/>.</summary>
     public Vector2 customMovement = new(1f, 0f);
+
+    public UIProgressBar? horizontalScrollBar;
+    public UIProgressBar? verticalScrollBar;
+    public ShowCondition showScrollBars = ShowCondition.WhenDragging;
+
+    /// <summary>Lifts content shorter than the view to the view's top when the content is restricted to the panel.</summary>
+    public bool isBackTop = true;
+
+    /// <summary>Stops recomputing the scroll bars' size.</summary>
+    public bool isCloseBarSize;
+
+    /// <summary>With <see cref="isCloseBarSize"/>: the size is still recomputed, except by relative moves.</summary>
+    public bool isSelfAdaptionBarSize;
+
+    /// <summary>The panel's local x and y when a scroll bar first reached its start; recorded once (<see cref="isSetPosition"/>).</summary>
+    public Vector2 startPosition;
+
+    public bool isSetPosition;
 
     /// <summary>Full content height of a recycled list whose items cover only the visible part.</summary>
     public float realContentY;
@@ -75,6 +101,9 @@ public class UIScrollView : Component
     [NotCopied]
     private (Vector2 Min, Vector2 Max) mBounds;
 
+    [NotCopied]
+    private bool mIgnoreCallbacks;
+
     public UIPanel? panel => mPanel ??= Owner.GetComponent<UIPanel>();
 
     public float RealContentY
@@ -82,6 +111,8 @@ public class UIScrollView : Component
         get => realContentY;
         set => realContentY = value;
     }
+
+    public void SetSelfAdaptionBarSize(bool value) => isSelfAdaptionBarSize = value;
 
     public bool canMoveHorizontally => movement is Movement.Horizontal or Movement.Unrestricted || (movement == Movement.Custom && customMovement.X != 0f);
 
@@ -118,7 +149,7 @@ public class UIScrollView : Component
         if (panel is not { } p)
             return false;
         var (min, max) = bounds;
-        var constraint = p.CalculateConstrainOffset(min, max);
+        var constraint = p.CalculateConstrainOffset(min, max, isBackTop && !isDragging);
         if (!horizontal || !canMoveHorizontally)
             constraint.X = 0f;
         if (!vertical || !canMoveVertically)
@@ -147,6 +178,144 @@ public class UIScrollView : Component
     {
         var trans = Owner.Transform;
         MoveRelative(trans.InverseTransformPoint(absolute) - trans.InverseTransformPoint(Vector3.Zero));
+    }
+
+    /// <summary>
+    /// Shows the content at a share of its extent: x from its left (0) to its right end (1), y from
+    /// its top (0) to its bottom (1).
+    /// </summary>
+    public void SetDragAmount(float x, float y, bool updateScrollbars)
+    {
+        if (panel is not { } p)
+            return;
+        var (min, max) = bounds;
+        if (min.X == max.X || min.Y == max.Y)
+            return;
+        mMomentum = Vector3.Zero;
+        var clip = p.finalClipRegion;
+        float hx = clip.Z * 0.5f;
+        float hy = clip.W * 0.5f;
+        float left = min.X + hx;
+        float right = max.X - hx;
+        float bottom = min.Y + hy;
+        float top = max.Y - hy;
+        if (p.clipping == UIDrawCall.Clipping.SoftClip)
+        {
+            left -= p.clipSoftness.X;
+            right += p.clipSoftness.X;
+            bottom -= p.clipSoftness.Y;
+            top += p.clipSoftness.Y;
+        }
+
+        float ox = float.Lerp(left, right, x);
+        float oy = float.Lerp(top, bottom, y);
+        var trans = Owner.Transform;
+        var pos = trans.LocalPosition;
+        if (canMoveHorizontally)
+            pos.X += clip.X - ox;
+        if (canMoveVertically)
+            pos.Y += clip.Y - oy;
+        trans.LocalPosition = pos;
+        var offset = p.clipOffset;
+        if (canMoveHorizontally)
+            offset.X += ox - clip.X;
+        if (canMoveVertically)
+            offset.Y += oy - clip.Y;
+        p.clipOffset = offset;
+        if (updateScrollbars)
+            UpdateScrollbars(!isDragging, false);
+    }
+
+    /// <summary>The bars' value was set (by a drag on them or by the game): the content follows.</summary>
+    public void OnScrollBar()
+    {
+        if (mIgnoreCallbacks)
+            return;
+        mIgnoreCallbacks = true;
+        SetDragAmount(horizontalScrollBar?.value ?? 0f, verticalScrollBar?.value ?? 0f, false);
+        UpdateScrollbars(true, false);
+        mIgnoreCallbacks = false;
+    }
+
+    public void UpdateScrollbars() => UpdateScrollbars(true, false);
+
+    /// <summary>
+    /// Sets the bars from where the view is in the content; <paramref name="closeUpdateBarSize"/>
+    /// keeps the vertical bar's size where <see cref="isSelfAdaptionBarSize"/> asks for it.
+    /// </summary>
+    public void UpdateScrollbars(bool recalculateBounds, bool closeUpdateBarSize)
+    {
+        if (panel is not { } p)
+            return;
+        if (recalculateBounds)
+            InvalidateBounds();
+        if (horizontalScrollBar is null && verticalScrollBar is null)
+            return;
+        var (min, max) = bounds;
+        var clip = p.finalClipRegion;
+        bool soft = p.clipping == UIDrawCall.Clipping.SoftClip;
+        if (horizontalScrollBar is not null && max.X > min.X)
+        {
+            float half = HalfViewSize(clip.Z, soft ? p.clipSoftness.X : 0f);
+            UpdateScrollbars(horizontalScrollBar, clip.X - half - min.X, max.X - (clip.X + half), max.X - min.X, half * 2f, false, false);
+        }
+
+        if (verticalScrollBar is null)
+            return;
+        float halfY = HalfViewSize(clip.W, soft ? p.clipSoftness.Y : 0f);
+        if (realContentY != 0f && isSetPosition)
+        {
+            // Recycled lists' bounds cover only the shown items: the extents come from the full height.
+            float offset = Owner.Transform.LocalPosition.Y - startPosition.Y;
+            UpdateScrollbars(verticalScrollBar, realContentY - (halfY * 2f) - offset, offset, realContentY, halfY * 2f, true, closeUpdateBarSize);
+        }
+        else if (max.Y > min.Y)
+        {
+            UpdateScrollbars(verticalScrollBar, clip.Y - halfY - min.Y, max.Y - (clip.Y + halfY), max.Y - min.Y, halfY * 2f, true, closeUpdateBarSize);
+        }
+    }
+
+    /// <summary>
+    /// Sets one bar from the content before the view (<paramref name="contentMin"/>) and after it
+    /// (<paramref name="contentMax"/>).
+    /// </summary>
+    protected void UpdateScrollbars(UIProgressBar? slider, float contentMin, float contentMax, float contentSize, float viewSize, bool inverted, bool closeUpdateBarSize)
+    {
+        if (slider is null)
+            return;
+        mIgnoreCallbacks = true;
+        float padding;
+        if (viewSize < contentSize)
+        {
+            contentMin = Math.Clamp(contentMin / contentSize, 0f, 1f);
+            contentMax = Math.Clamp(contentMax / contentSize, 0f, 1f);
+            padding = contentMin + contentMax;
+            slider.value = BarValue(contentMin, padding, inverted);
+        }
+        else
+        {
+            contentMin = Math.Clamp(-contentMin / contentSize, 0f, 1f);
+            contentMax = Math.Clamp(-contentMax / contentSize, 0f, 1f);
+            padding = contentMin + contentMax;
+            slider.value = BarValue(contentMin, padding, inverted);
+            if (contentSize > 0f)
+            {
+                contentMin = Math.Clamp(contentMin / contentSize, 0f, 1f);
+                contentMax = Math.Clamp(contentMax / contentSize, 0f, 1f);
+                padding = contentMin + contentMax;
+            }
+        }
+
+        if (slider is UIScrollBar bar && (!isCloseBarSize || (isSelfAdaptionBarSize && !closeUpdateBarSize)))
+            bar.barSize = 1f - padding;
+        if (slider.value <= 0.01f && !isSetPosition)
+        {
+            isSetPosition = true;
+            var local = Owner.Transform.LocalPosition;
+            startPosition = new Vector2(local.X, local.Y);
+        }
+
+        mIgnoreCallbacks = false;
     }
 
     /// <summary>Puts the content back at the start of the bounds.</summary>
@@ -200,11 +369,25 @@ public class UIScrollView : Component
     /// <summary>A wheel turn in notches, as the UI camera reports it (positive scrolls the content back).</summary>
     public void Scroll(float notches) => mScroll += notches * AxisPerNotch * scrollWheelFactor;
 
+    protected override void Start()
+    {
+        horizontalScrollBar?.onChange.Add(OnScrollBar);
+        verticalScrollBar?.onChange.Add(OnScrollBar);
+        UpdateScrollbars(true, false);
+    }
+
+    protected override void OnDestroy()
+    {
+        horizontalScrollBar?.onChange.Remove(OnScrollBar);
+        verticalScrollBar?.onChange.Remove(OnScrollBar);
+    }
+
     protected override void LateUpdate()
     {
+        float delta = MathF.Min(Time.UnscaledDeltaTime, 1f);
+        FadeScrollBars(delta);
         if (mPressed)
             return;
-        float delta = MathF.Min(Time.UnscaledDeltaTime, 1f);
         if (mMomentum.Length() > 0.0001f || mScroll != 0f)
         {
             // The wheel pushes by a share of the world's units, as far on any root scale.
@@ -231,7 +414,42 @@ public class UIScrollView : Component
         trans.LocalPosition += offset;
         if (panel is { } p)
             p.clipOffset -= new Vector2(offset.X, offset.Y);
+        UpdateScrollbars(false, true);
     }
+
+    // Bars not always shown fade in while the content can move (and, when shown while dragging, is
+    // dragged or glides) and fade out otherwise.
+    private void FadeScrollBars(float delta)
+    {
+        if (showScrollBars == ShowCondition.Always || (horizontalScrollBar is null && verticalScrollBar is null))
+            return;
+        bool show = showScrollBars != ShowCondition.WhenDragging || mPressed || mMomentum.Length() > 0.01f;
+        var (min, max) = bounds;
+        var view = panel?.GetViewSize() ?? Vector2.Zero;
+        float contentHeight = realContentY != 0f ? realContentY : max.Y - min.Y;
+        Fade(verticalScrollBar, show && canMoveVertically && contentHeight > view.Y);
+        Fade(horizontalScrollBar, show && canMoveHorizontally && max.X - min.X > view.X);
+
+        void Fade(UIProgressBar? bar, bool visible)
+        {
+            if (bar is null)
+                return;
+            float alpha = Math.Clamp(bar.alpha + (visible ? delta * 6f : -delta * 3f), 0f, 1f);
+            if (bar.alpha != alpha)
+                bar.alpha = alpha;
+        }
+    }
+
+    private static float HalfViewSize(float clipSize, float softness)
+    {
+        int even = (int)MathF.Round(clipSize);
+        if ((even & 1) != 0)
+            even--;
+        return MathF.Round(even * 0.5f) - softness;
+    }
+
+    private static float BarValue(float contentMin, float padding, bool inverted) =>
+        inverted ? (padding > 0.001f ? 1f - (contentMin / padding) : 0f) : (padding > 0.001f ? contentMin / padding : 1f);
 
     private Vector3 Constrain(Vector3 offset) => movement switch
     {

@@ -151,6 +151,17 @@ public sealed class LuaRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_state_releases_the_objects_it_still_held()
+    {
+        _lua.PushObject(new object(), ObjectMetatable);
+        _lua.SetGlobal("o");
+
+        _lua.Dispose();
+
+        Assert.Equal(0, _lua.LiveObjectCount);
+    }
+
+    [Fact]
     public void Disposing_inside_a_callback_closes_the_state_when_the_outermost_call_returns()
     {
         var marks = new List<string>();
