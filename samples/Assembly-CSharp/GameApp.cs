@@ -20,7 +20,8 @@ public sealed class GameApp : IGameApp
         if (SceneObject.Find("CSharpHotUpdateUIRoot") is { } updateScreen)
             updateScreen.SetActive(false);
         StartedBanner.Build().KeepAcrossSceneLoads();
-        RenderDemoScene.Build().KeepAcrossSceneLoads();
+        var demo = RenderDemoScene.Build();
+        demo.KeepAcrossSceneLoads();
         var ocean = OceanScene.Build();
         ocean.KeepAcrossSceneLoads();
         OceanReflection.Attach(ocean);
@@ -29,8 +30,9 @@ public sealed class GameApp : IGameApp
         var renderFeatures = RenderFeaturesScene.Build();
         renderFeatures.KeepAcrossSceneLoads();
         ExtraPassesScene.Build(renderFeatures).KeepAcrossSceneLoads();
-        UIMotionDemo.Build(boat.FindChild("Boat Hull")?.FindChild("Cabin")).KeepAcrossSceneLoads();
+        var hull = boat.FindChild("Boat Hull");
+        UIMotionDemo.Build(hull?.FindChild("Cabin")).KeepAcrossSceneLoads();
         UIEffectDemo.Build().KeepAcrossSceneLoads();
-        HudDemo.Build(boat.FindChild("Boat Hull")?.Transform ?? demo.Transform).KeepAcrossSceneLoads();
+        HudDemo.Build(hull?.Transform ?? demo.Transform).KeepAcrossSceneLoads();
     }
 }

@@ -5,14 +5,14 @@ using Platform.Rendering;
 namespace SampleGame.UI;
 
 /// <summary>
-/// A UI particle effect inside a soft-clipped panel at the bottom left: a glow that sorts in front of
+/// A UI particle effect inside a soft-clipped panel on the right: a glow that sorts in front of
 /// the panel's backdrop and drifts across the panel's edge, where its clip rectangle cuts it off.
 /// </summary>
 internal sealed class UIEffectDemo : Component
 {
     private const int DesignWidth = 1280;
     private const int DesignHeight = 720;
-    private static readonly Vector4 ClipRegion = new((-DesignWidth / 2f) + 220, (-DesignHeight / 2f) + 130, 360, 180);
+    private static readonly Vector4 ClipRegion = new((DesignWidth / 2f) - 220, (-DesignHeight / 2f) + 260, 360, 180);
 
     private UIPanel? _panel;
     private UIEffect? _effect;
