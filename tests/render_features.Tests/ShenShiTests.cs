@@ -84,6 +84,7 @@ public sealed class ShenShiTests : IDisposable
         Assert.True(camera.VolumeStack.GetComponent<RadialBlur>().additionalEffectTex);
         Assert.True(_blur.additionalEffectTex);
         Assert.Equal("shenshi rt", Shader.GetGlobalTexture(AdditionalEffectTex)!.Name);
+        Assert.Contains(RadiaBlurRenderPassFeature.k_Glow, UberKeywords());
     }
 
     [Fact]
@@ -99,6 +100,9 @@ public sealed class ShenShiTests : IDisposable
         Assert.DoesNotContain(_scene.Recording.Draws, d => d.Material == shenShi.BlueMat || d.Material == shenShi.RedMat);
         Assert.False(camera.VolumeStack.GetComponent<RadialBlur>().additionalEffectTex);
         Assert.Same(Texture2D.BlackTexture, Shader.GetGlobalTexture(AdditionalEffectTex));
+        // The blur still draws, without reading the black texture.
+        Assert.Contains(RadiaBlurRenderPassFeature.k_RadiaBlur, UberKeywords());
+        Assert.DoesNotContain(RadiaBlurRenderPassFeature.k_Glow, UberKeywords());
     }
 
     [Fact]
@@ -135,4 +139,6 @@ public sealed class ShenShiTests : IDisposable
         var red = FeatureScene.AddRenderer("Enemy", FeatureScene.Plain(), new Vector3(1, 0, 0));
         camera.VolumeStack.GetComponent<ShenShi>().OpenFilter(FeatureScene.GameShader("RenderFeatures/ShenShi"), [blue.Owner], [red.Owner]);
     }
+
+    private IReadOnlyList<string> UberKeywords() => _scene.Recording.Draws.Last(d => d.Material == _scene.Uber).MaterialKeywords;
 }

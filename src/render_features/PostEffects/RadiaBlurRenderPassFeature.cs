@@ -10,6 +10,9 @@ using Platform.Rendering;
 public sealed class RadiaBlurRenderPassFeature : RendererFeature
 {
     public const string k_RadiaBlur = "_RADIAL_BLUR";
+
+    /// <summary>The variant that adds another effect's texture as a glow; off while that texture is black, which spares its read.</summary>
+    internal const string k_Glow = "_RADIAL_BLUR_GLOW";
     internal static readonly int BlurSize = Shader.PropertyToID("_BlurSize");
     internal static readonly int BlurCount = Shader.PropertyToID("_BlurCount");
     internal static readonly int RadialCenter = Shader.PropertyToID("_RadialCenter");
@@ -50,6 +53,7 @@ public sealed class RadiaBlurRenderPassFeature : RendererFeature
             if (!blur.IsActive())
             {
                 material.DisableKeyword(k_RadiaBlur);
+                material.DisableKeyword(k_Glow);
                 return;
             }
 
@@ -64,8 +68,15 @@ public sealed class RadiaBlurRenderPassFeature : RendererFeature
                     size = spline.cachedData[index];
                 }
 
-                if (!blur.additionalEffectTex)
+                if (blur.additionalEffectTex)
+                {
+                    material.EnableKeyword(k_Glow);
+                }
+                else
+                {
+                    material.DisableKeyword(k_Glow);
                     cmd.SetGlobalTexture(AdditionalEffectTex, Texture2D.BlackTexture);
+                }
                 var center = blur.radialCenter.Value;
                 material.SetVector(RadialCenter, new Vector4(center.X, center.Y, 0, 0));
                 material.SetFloat(BlurSize, size);

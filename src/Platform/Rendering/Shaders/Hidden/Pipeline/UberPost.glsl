@@ -1,5 +1,5 @@
 #shader Hidden/Pipeline/UberPost
-#keywords _VIGNETTE _CUSTOM_DISTORTION _CLOUD _RADIAL_BLUR _WATER_WAVE
+#keywords _VIGNETTE _CUSTOM_DISTORTION _CLOUD _RADIAL_BLUR _RADIAL_BLUR_GLOW _WATER_WAVE
 #default _MainTex black
 #default _DistortionFullScreenNoiseTex black
 
@@ -93,7 +93,8 @@ vec2 DistortionOffset(vec2 uv, vec4 effect)
 // _BlurCount samples toward (_UVOffsetSign -1) or away from the centre, read in pairs: one filtered
 // tap midway between two neighbouring samples stands for both. The blur grows from
 // _OutSideRadius to _InsideRadius (distances from the centre, 1 at the edges' middles). Another
-// effect's texture (_AdditionalEffectTex) is read once along the streak and added as a glow.
+// effect's texture (_AdditionalEffectTex) is read once along the streak and added as a glow, in
+// the _RADIAL_BLUR_GLOW variant only: without another effect that texture is black.
 vec4 RadialBlur(vec2 uv)
 {
     vec2 dir = uv - _RadialCenter.xy;
@@ -114,8 +115,11 @@ vec4 RadialBlur(vec2 uv)
         weight += taps;
     }
     sum /= weight;
+#ifdef _RADIAL_BLUR_GLOW
     vec4 glow = texture(_AdditionalEffectTex, _RadialCenter.xy + dir * (1.0 + (_StartOffset + 0.5) * spread));
-    return vec4(sum.rgb + glow.rgb * glow.a, sum.a);
+    sum.rgb += glow.rgb * glow.a;
+#endif
+    return sum;
 }
 #endif
 
