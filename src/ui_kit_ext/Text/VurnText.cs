@@ -110,12 +110,16 @@ public static class VurnText
         return new Vector2(widest, lines * finalSize + (lines - 1) * spacingY);
     }
 
+    /// <summary>Wraps words as <see cref="WrapText(string?, out string, bool)"/> with word wrapping on.</summary>
+    public static bool WrapText(string? text, out string finalText) => WrapText(text, out finalText, needWrap: true);
+
     /// <summary>
-    /// Breaks the text into lines no wider than <see cref="rectWidth"/> (at a blank when the line has one,
-    /// else before the character that overflows) and drops the lines below <see cref="rectHeight"/>.
+    /// Breaks the text into lines no wider than <see cref="rectWidth"/> and drops the lines below
+    /// <see cref="rectHeight"/>. With <paramref name="needWrap"/> an overflowing word moves whole to the
+    /// next line (when the line has a blank before it); without, every line breaks at the character that overflows.
     /// </summary>
     /// <returns>Whether all of the text fits.</returns>
-    public static bool WrapText(string? text, out string finalText)
+    public static bool WrapText(string? text, out string finalText, bool needWrap)
     {
         text ??= string.Empty;
         Prepare(text);
@@ -171,7 +175,7 @@ public static class VurnText
                     continue;
                 }
 
-                if (lastBlank > lineStart)
+                if (needWrap && lastBlank > lineStart)
                 {
                     output[lastBlank] = '\n';
                     lineStart = lastBlank + 1;
