@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform;
 using Platform.Rendering;
 
 /// <summary>
@@ -6,7 +7,7 @@ using Platform.Rendering;
 /// depending on <see cref="overflowMethod"/>, the label resized or the font shrunk) whenever text,
 /// font or size change. Colour markup is parsed when <see cref="supportEncoding"/> is on.
 /// </summary>
-public class UILabel : UIWidget
+public partial class UILabel : UIWidget
 {
     public enum Overflow
     {
@@ -24,6 +25,14 @@ public class UILabel : UIWidget
         Outline8,
     }
 
+    public enum FontStyle
+    {
+        Normal,
+        Bold,
+        Italic,
+        BoldAndItalic,
+    }
+
     protected string mText = string.Empty;
     protected Effect mEffectStyle = Effect.None;
     protected Color mEffectColor = Color.Black;
@@ -34,6 +43,13 @@ public class UILabel : UIWidget
     protected int mSpacingX;
     protected int mSpacingY;
     protected bool mEncoding = true;
+    protected FontStyle mFontStyle = FontStyle.Normal;
+    protected bool mApplyGradient;
+    protected Color mGradientTop = Color.White;
+    protected Color mGradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
+    protected bool mWrapText = true;
+    public bool isSetText;
+    public int minFontSize = 1;
 
     [NotCopied]
     private string _processedText = string.Empty;
@@ -56,10 +72,13 @@ public class UILabel : UIWidget
         set
         {
             value ??= string.Empty;
+            isSetText = true;
+            if (Application.IsPlaying)
+                mLocalizeID = 0;
             if (mText == value)
                 return;
             mText = value;
-            MarkAsChangedText();
+            MarkAsChanged();
             ProcessText();
         }
     }
@@ -73,7 +92,7 @@ public class UILabel : UIWidget
             if (ReferenceEquals(mFont, value))
                 return;
             mFont = value;
-            MarkAsChangedText();
+            MarkAsChanged();
         }
     }
 
@@ -117,6 +136,71 @@ public class UILabel : UIWidget
         }
     }
 
+    /// <summary>Bold and italic for the whole text (markup may still switch them).</summary>
+    public FontStyle fontStyle
+    {
+        get => mFontStyle;
+        set
+        {
+            if (mFontStyle == value)
+                return;
+            mFontStyle = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Tints each glyph from <see cref="gradientTop"/> at its top to <see cref="gradientBottom"/> at its bottom.</summary>
+    public bool applyGradient
+    {
+        get => mApplyGradient;
+        set
+        {
+            if (mApplyGradient == value)
+                return;
+            mApplyGradient = value;
+            MarkAsChanged();
+        }
+    }
+
+    public Color gradientTop
+    {
+        get => mGradientTop;
+        set
+        {
+            if (mGradientTop == value)
+                return;
+            mGradientTop = value;
+            if (mApplyGradient)
+                MarkAsChanged();
+        }
+    }
+
+    public Color gradientBottom
+    {
+        get => mGradientBottom;
+        set
+        {
+            if (mGradientBottom == value)
+                return;
+            mGradientBottom = value;
+            if (mApplyGradient)
+                MarkAsChanged();
+        }
+    }
+
+    /// <summary>Whether an overflowing word moves whole to the next line; off, lines break at the overflowing character.</summary>
+    public bool WrapText
+    {
+        get => mWrapText;
+        set
+        {
+            if (mWrapText == value)
+                return;
+            mWrapText = value;
+            MarkAsChanged();
+        }
+    }
+
     public int fontSize
     {
         get => mFontSize;
@@ -143,7 +227,7 @@ public class UILabel : UIWidget
             if (mOverflow == value)
                 return;
             mOverflow = value;
-            MarkAsChangedText();
+            MarkAsChanged();
         }
     }
 
@@ -155,7 +239,7 @@ public class UILabel : UIWidget
             if (mEncoding == value)
                 return;
             mEncoding = value;
-            MarkAsChangedText();
+            MarkAsChanged();
         }
     }
 
@@ -220,24 +304,38 @@ public class UILabel : UIWidget
         VurnText.spacingX = mSpacingX;
         VurnText.spacingY = mSpacingY;
         VurnText.encoding = mEncoding;
+        VurnText.fontStyle = mFontStyle;
         bool unbounded = mOverflow == Overflow.ResizeFreely;
         VurnText.rectWidth = unbounded ? 1000000 : mWidth;
         VurnText.rectHeight = unbounded || mOverflow == Overflow.ResizeHeight ? 1000000 : mHeight;
     }
 
     /// <summary>Wraps and measures the text now and resizes the label as its overflow method says.</summary>
+    /// <remarks>
+    /// A shrinking label that would go below <see cref="minFontSize"/> resizes freely at its full
+    /// size instead. While playing, the label's Lua adapter hook runs after every processing.
+    /// </remarks>
     public void ProcessText()
     {
         _shouldBeProcessed = false;
+        mChanged = true;
+        SetNeedUpdateForHud(true);
         _finalFontSize = mFontSize;
         UpdateVurnText();
         font.RequestCharacters(mText);
-        bool fits = VurnText.WrapText(mText, out _processedText);
-        while (!fits && mOverflow == Overflow.ShrinkContent && _finalFontSize > 2)
+        bool fits = VurnText.WrapText(mText, out _processedText, mWrapText);
+        while (!fits && mOverflow == Overflow.ShrinkContent && _finalFontSize > 1)
         {
-            _finalFontSize = Math.Max(1, _finalFontSize - 2);
+            int next = _finalFontSize - 2;
+            if (next - 1 <= minFontSize)
+            {
+                GrowInsteadOfShrinking();
+                return;
+            }
+
+            _finalFontSize = next;
             UpdateVurnText();
-            fits = VurnText.WrapText(mText, out _processedText);
+            fits = VurnText.WrapText(mText, out _processedText, mWrapText);
         }
 
         _printedSize = VurnText.CalculatePrintedSize(_processedText);
@@ -252,7 +350,29 @@ public class UILabel : UIWidget
         }
 
         _fontVersion = font.version;
-        MarkAsChanged();
+        base.MarkAsChanged();
+        if (Application.IsPlaying)
+            AdapterLabel();
+    }
+
+    /// <summary>The text would need a size at or below the minimum: the label resizes freely at its full size instead.</summary>
+    private void GrowInsteadOfShrinking()
+    {
+        mOverflow = Overflow.ResizeFreely;
+        mChanged = true;
+        _finalFontSize = mFontSize;
+        _shouldBeProcessed = true;
+        SetNeedUpdateForHud(true);
+        ProcessText();
+    }
+
+    /// <summary>Sets the process and changed flags and asks a HUD panel for a rebuild before the widget's own marking.</summary>
+    public override void MarkAsChanged()
+    {
+        _shouldBeProcessed = true;
+        mChanged = true;
+        SetNeedUpdateForHud(true);
+        base.MarkAsChanged();
     }
 
     public override void MakePixelPerfect()
@@ -263,7 +383,7 @@ public class UILabel : UIWidget
         mWidth = Math.Max(minWidth, (int)MathF.Ceiling(_printedSize.X));
         if (mOverflow != Overflow.ResizeHeight)
             mHeight = Math.Max(minHeight, (int)MathF.Ceiling(_printedSize.Y));
-        MarkAsChangedText();
+        MarkAsChanged();
     }
 
     /// <summary>The font atlas grew (new glyphs): the quads' uvs must be filled again.</summary>
@@ -271,7 +391,7 @@ public class UILabel : UIWidget
     {
         base.OnUpdate();
         if (_fontVersion != font.version)
-            MarkAsChanged();
+            base.MarkAsChanged();
     }
 
     public override void OnFill(BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols, BetterList<Vector2> uvs2)
@@ -291,6 +411,8 @@ public class UILabel : UIWidget
         VurnText.Print(_processedText, mColor, offset.X, mWidth, verts, uvs, cols);
         for (int i = first; i < verts.size; i++)
             verts[i] += new Vector3(rect.X, top, 0);
+        if (mApplyGradient)
+            ApplyGradient(cols, first, cols.size);
         ApplyEffect(verts, uvs, cols, first);
         _fontVersion = font.version;
     }
@@ -333,10 +455,45 @@ public class UILabel : UIWidget
         }
     }
 
+    // Quads are added bottom-left, top-left, top-right, bottom-right.
+    private void ApplyGradient(BetterList<Color> cols, int start, int end)
+    {
+        for (int q = start; q + 3 < end; q += 4)
+        {
+            cols[q] = cols[q].Tint(mGradientBottom);
+            cols[q + 1] = cols[q + 1].Tint(mGradientTop);
+            cols[q + 2] = cols[q + 2].Tint(mGradientTop);
+            cols[q + 3] = cols[q + 3].Tint(mGradientBottom);
+        }
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
+        Labels.Add(this);
         ProcessIfNeeded();
+    }
+
+    protected override void OnDisable()
+    {
+        Labels.Remove(this);
+        base.OnDisable();
+    }
+
+    /// <summary>A label set up with a localisation number, and whose text no one assigned, takes its text now.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        if (mLocalizeID >= 1 && !isSetText)
+            localizeID = mLocalizeID;
+        ProcessIfNeeded();
+    }
+
+    /// <summary>Back from a pause the font's atlas may have been rebuilt.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+            Invalidate(false);
     }
 
     private void SetTextSetting(ref int field, int value)
@@ -344,14 +501,9 @@ public class UILabel : UIWidget
         if (field == value)
             return;
         field = value;
-        MarkAsChangedText();
-    }
-
-    private void MarkAsChangedText()
-    {
-        _shouldBeProcessed = true;
         MarkAsChanged();
     }
+
 
     private void ProcessIfNeeded()
     {

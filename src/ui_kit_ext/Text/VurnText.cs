@@ -17,6 +17,7 @@ public static class VurnText
     public static float spacingX;
     public static float spacingY;
     public static bool encoding = true;
+    public static UILabel.FontStyle fontStyle = UILabel.FontStyle.Normal;
     public static int rectWidth = 1000000;
     public static int rectHeight = 1000000;
 
@@ -214,8 +215,8 @@ public static class VurnText
         float scale = (float)finalSize / font.size;
         var colors = new List<Color> { tint };
         float top = 0;
-        bool bold = false;
-        bool italic = false;
+        bool bold = fontStyle is UILabel.FontStyle.Bold or UILabel.FontStyle.BoldAndItalic;
+        bool italic = fontStyle is UILabel.FontStyle.Italic or UILabel.FontStyle.BoldAndItalic;
         foreach (string line in text.Split('\n'))
         {
             float x = alignX * (blockWidth - LineWidth(line));
