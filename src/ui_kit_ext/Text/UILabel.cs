@@ -100,13 +100,7 @@ public partial class UILabel : UIWidget
     public Effect effectStyle
     {
         get => mEffectStyle;
-        set
-        {
-            if (mEffectStyle == value)
-                return;
-            mEffectStyle = value;
-            MarkAsChanged();
-        }
+        set => SetTextSetting(ref mEffectStyle, value);
     }
 
     public Color effectColor
@@ -140,26 +134,14 @@ public partial class UILabel : UIWidget
     public FontStyle fontStyle
     {
         get => mFontStyle;
-        set
-        {
-            if (mFontStyle == value)
-                return;
-            mFontStyle = value;
-            MarkAsChanged();
-        }
+        set => SetTextSetting(ref mFontStyle, value);
     }
 
     /// <summary>Tints each glyph from <see cref="gradientTop"/> at its top to <see cref="gradientBottom"/> at its bottom.</summary>
     public bool applyGradient
     {
         get => mApplyGradient;
-        set
-        {
-            if (mApplyGradient == value)
-                return;
-            mApplyGradient = value;
-            MarkAsChanged();
-        }
+        set => SetTextSetting(ref mApplyGradient, value);
     }
 
     public Color gradientTop
@@ -192,13 +174,7 @@ public partial class UILabel : UIWidget
     public bool WrapText
     {
         get => mWrapText;
-        set
-        {
-            if (mWrapText == value)
-                return;
-            mWrapText = value;
-            MarkAsChanged();
-        }
+        set => SetTextSetting(ref mWrapText, value);
     }
 
     public int fontSize
@@ -222,25 +198,13 @@ public partial class UILabel : UIWidget
     public Overflow overflowMethod
     {
         get => mOverflow;
-        set
-        {
-            if (mOverflow == value)
-                return;
-            mOverflow = value;
-            MarkAsChanged();
-        }
+        set => SetTextSetting(ref mOverflow, value);
     }
 
     public bool supportEncoding
     {
         get => mEncoding;
-        set
-        {
-            if (mEncoding == value)
-                return;
-            mEncoding = value;
-            MarkAsChanged();
-        }
+        set => SetTextSetting(ref mEncoding, value);
     }
 
     public override int width
@@ -496,9 +460,9 @@ public partial class UILabel : UIWidget
             Invalidate(false);
     }
 
-    private void SetTextSetting(ref int field, int value)
+    private void SetTextSetting<T>(ref T field, T value)
     {
-        if (field == value)
+        if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
         MarkAsChanged();
