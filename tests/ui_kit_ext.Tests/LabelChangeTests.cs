@@ -133,6 +133,20 @@ public sealed class LabelChangeTests : IDisposable
     }
 
     [Fact]
+    public void A_preset_takes_the_loaded_bitmap_font_of_its_font_type_and_keeps_the_font_when_there_is_none()
+    {
+        var label = _ui.Add<UILabel>("label");
+        var before = label.font;
+        label.SetFont(true, new FontMould { FontType = "NoSuchFont" });
+        Assert.Same(before, label.font);
+
+        var bitmap = UIFont.FromBitmap("NumberFont", Texture2D.WhiteTexture, 20, [new UIGlyph { codepoint = '1', width = 10, height = 20, advance = 10 }]);
+        label.SetFont(false, new FontMould { FontType = "NumberFont" });
+
+        Assert.Same(bitmap, label.font);
+    }
+
+    [Fact]
     public void The_font_changed_handler_refreshes_the_labels_using_the_font()
     {
         var (label, hudPanel) = HudLabel();

@@ -52,6 +52,15 @@ public partial class UILabel
     {
     }
 
+    /// <summary>Takes the loaded bitmap font named by the preset's <see cref="FontMould.FontType"/>; nothing when none is loaded.</summary>
+    /// <param name="flag">Passed by the game's callers; the choice of font does not depend on it.</param>
+    public void SetFont(bool flag, FontMould config)
+    {
+        _ = flag;
+        if (UIFont.FindBitmap(config.FontType) is { } bitmap)
+            font = bitmap;
+    }
+
     /// <summary>Applies a preset's gradient, colours, effect, style and spacing (not its font, size or line spacing).</summary>
     public void SetFontData(FontMould config)
     {
