@@ -169,6 +169,7 @@ public sealed class LabelChangeTests : IDisposable
     [InlineData(20, 30, 3, UILabel.Overflow.ShrinkContent, 24)]
     [InlineData(20, 30, 6, UILabel.Overflow.ResizeFreely, 30)]
     [InlineData(1, 30, 400, UILabel.Overflow.ResizeFreely, 30)]
+    [InlineData(-9, 30, 2000, UILabel.Overflow.ResizeFreely, 30)]
     public void A_shrinking_label_that_would_go_below_its_minimum_resizes_freely_at_its_full_size(int minimum, int size, int characters, UILabel.Overflow overflow, int finalSize)
     {
         var label = _ui.Add<UILabel>("label");

@@ -291,7 +291,7 @@ public partial class UILabel : UIWidget
         while (!fits && mOverflow == Overflow.ShrinkContent && _finalFontSize > 1)
         {
             int next = _finalFontSize - 2;
-            if (next - 1 <= minFontSize)
+            if (next < 1 || next - 1 <= minFontSize)
             {
                 GrowInsteadOfShrinking();
                 return;
