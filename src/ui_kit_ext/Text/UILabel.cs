@@ -453,10 +453,10 @@ public partial class UILabel : UIWidget
         ProcessIfNeeded();
     }
 
-    /// <summary>Back from a pause the font's atlas may have been rebuilt.</summary>
+    /// <summary>Back from a pause a TrueType font's atlas may have been rebuilt; a bitmap font's has not.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused)
+        if (!paused && !font.isBitmap)
             Invalidate(false);
     }
 
