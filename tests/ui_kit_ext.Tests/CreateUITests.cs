@@ -51,4 +51,19 @@ public sealed class CreateUITests : IDisposable
 
         Assert.Equal(["有物体被创建在ui_rool外面, 所有ui层级错误刷新!\n错误UI Parent节点信息:\n错误UI节点信息:\n"], _engine.MessagesOf(LogType.Error));
     }
+
+    [Fact]
+    public void A_widget_without_a_panel_above_it_is_reported_from_its_topmost_ancestor_and_joins_the_existing_root()
+    {
+        var existing = VurnTools.CreateUI(advanced3D: false);
+        var world = new SceneObject("World");
+        var item = new SceneObject("Item");
+        item.SetParent(world);
+
+        Assert.Null(UIPanel.Find(item.Transform, createIfMissing: false, layer: -1));
+        Assert.Empty(_engine.MessagesOf(LogType.Error));
+
+        Assert.Same(existing, UIPanel.Find(item.Transform, createIfMissing: true, layer: -1));
+        Assert.Equal(["有物体被创建在ui_rool外面, 所有ui层级错误刷新!\n错误UI Parent节点信息:World\n错误UI节点信息:\nNode:Item\n"], _engine.MessagesOf(LogType.Error));
+    }
 }

@@ -51,6 +51,40 @@ public sealed class TableTests : IDisposable
         Assert.True(a.cachedTransform.LocalPosition.X < b.cachedTransform.LocalPosition.X);
     }
 
+    [Theory]
+    [InlineData(2, 5, 52f)]
+    [InlineData(2, 4, 52f)]
+    [InlineData(3, 2, 0f)]
+    [InlineData(0, 3, 0f)]
+    public void The_table_remembers_the_height_of_its_completed_rows(int columns, int children, float expected)
+    {
+        var table = new SceneObject("table").AddComponent<UITable>();
+        table.columns = columns;
+        table.padding = new Vector2(0, 3);
+        for (int i = 0; i < children; i++)
+            Cell(table, "c" + i, 10, 20);
+
+        table.Reposition();
+
+        Assert.Equal(expected, table.yMaxOffset);
+        Assert.Equal(expected, table.GetMaxY());
+    }
+
+    [Fact]
+    public void A_table_left_without_children_remembers_no_height()
+    {
+        var table = new SceneObject("table").AddComponent<UITable>();
+        table.columns = 1;
+        var cell = Cell(table, "c", 10, 20);
+        table.Reposition();
+        Assert.Equal(20f, table.yMaxOffset);
+
+        cell.Owner.SetActive(false);
+        table.Reposition();
+
+        Assert.Equal(0f, table.yMaxOffset);
+    }
+
     private static UIWidget Cell(UITable table, string name, int width, int height)
     {
         var cell = new SceneObject(name);

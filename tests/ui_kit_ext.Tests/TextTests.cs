@@ -95,6 +95,17 @@ public sealed class TextTests : IDisposable
         Assert.Equal("ab cd\nef", words);
     }
 
+    [Theory]
+    [InlineData(true, "ab\ncdef")]
+    [InlineData(false, "ab cd\nef")]
+    public void Without_word_wrapping_a_line_breaks_at_the_character_that_overflows(bool needWrap, string expected)
+    {
+        VurnText.rectWidth = (int)MathF.Ceiling(VurnText.CalculatePrintedSize("ab cd").X);
+
+        Assert.True(VurnText.WrapText("ab cdef", out string wrapped, needWrap));
+        Assert.Equal(expected, wrapped);
+    }
+
     [Fact]
     public void Wrapping_drops_the_lines_below_the_height_and_reports_it()
     {

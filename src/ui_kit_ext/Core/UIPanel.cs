@@ -297,6 +297,22 @@ public partial class UIPanel : UIRect
         return null;
     }
 
+    /// <summary>
+    /// The nearest panel on the object or its parents; when there is none and <paramref name="createIfMissing"/>
+    /// is set, the panel the UI creation gives the object, its topmost ancestor as the parent.
+    /// </summary>
+    public static UIPanel? Find(Transform trans, bool createIfMissing, int layer)
+    {
+        ArgumentNullException.ThrowIfNull(trans);
+        var found = Find(trans.Owner);
+        if (found is not null || !createIfMissing)
+            return found;
+        var top = trans.Owner;
+        while (top.Parent is not null)
+            top = top.Parent;
+        return VurnTools.CreateUI(top.Transform, trans, advanced3D: false, layer);
+    }
+
     /// <summary>Flags a HUD panel for one rebuild on the main thread; never clears the flag.</summary>
     public void SetNeedUpdateForHud(bool need)
     {

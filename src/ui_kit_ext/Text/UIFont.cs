@@ -15,6 +15,9 @@ public sealed class UIFont
 
     private static UIFont? _default;
 
+    // Bitmap fonts made so far, found again by name; a font no one holds any more drops out.
+    private static readonly List<WeakReference<UIFont>> BitmapFonts = [];
+
     private readonly byte[]? _fontData;
     private readonly SortedSet<int> _codepoints = [];
     private readonly Dictionary<int, UIGlyph> _glyphs = [];
@@ -66,7 +69,22 @@ public sealed class UIFont
         ArgumentNullException.ThrowIfNull(atlas);
         ArgumentNullException.ThrowIfNull(glyphs);
         ArgumentOutOfRangeException.ThrowIfLessThan(pixelSize, 1);
-        return new UIFont(name ?? string.Empty, atlas, pixelSize, glyphs);
+        var font = new UIFont(name ?? string.Empty, atlas, pixelSize, glyphs);
+        BitmapFonts.RemoveAll(reference => !reference.TryGetTarget(out _));
+        BitmapFonts.Add(new WeakReference<UIFont>(font));
+        return font;
+    }
+
+    /// <summary>A loaded bitmap font of that name, or null.</summary>
+    public static UIFont? FindBitmap(string? name)
+    {
+        foreach (var reference in BitmapFonts)
+        {
+            if (reference.TryGetTarget(out var font) && string.Equals(font.path, name, StringComparison.Ordinal))
+                return font;
+        }
+
+        return null;
     }
 
     /// <summary>Makes sure the atlas holds every character of the text (a bitmap font has what it has).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform;
 using Platform.Rendering;
 
 /// <summary>
@@ -6,7 +7,7 @@ using Platform.Rendering;
 /// depending on <see cref="overflowMethod"/>, the label resized or the font shrunk) whenever text,
 /// font or size change. Colour markup is parsed when <see cref="supportEncoding"/> is on.
 /// </summary>
-public class UILabel : UIWidget
+public partial class UILabel : UIWidget
 {
     public enum Overflow
     {
@@ -24,6 +25,14 @@ public class UILabel : UIWidget
         Outline8,
     }
 
+    public enum FontStyle
+    {
+        Normal,
+        Bold,
+        Italic,
+        BoldAndItalic,
+    }
+
     protected string mText = string.Empty;
     protected Effect mEffectStyle = Effect.None;
     protected Color mEffectColor = Color.Black;
@@ -34,6 +43,13 @@ public class UILabel : UIWidget
     protected int mSpacingX;
     protected int mSpacingY;
     protected bool mEncoding = true;
+    protected FontStyle mFontStyle = FontStyle.Normal;
+    protected bool mApplyGradient;
+    protected Color mGradientTop = Color.White;
+    protected Color mGradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
+    protected bool mWrapText = true;
+    public bool isSetText;
+    public int minFontSize = 1;
 
     [NotCopied]
     private string _processedText = string.Empty;
@@ -56,10 +72,13 @@ public class UILabel : UIWidget
         set
         {
             value ??= string.Empty;
+            isSetText = true;
+            if (Application.IsPlaying)
+                mLocalizeID = 0;
             if (mText == value)
                 return;
             mText = value;
-            MarkAsChangedText();
+            MarkAsChanged();
             ProcessText();
         }
     }
@@ -73,7 +92,7 @@ public class UILabel : UIWidget
             if (ReferenceEquals(mFont, value))
                 return;
             mFont = value;
-            MarkAsChangedText();
+            MarkAsChanged();
         }
     }
 
@@ -81,13 +100,7 @@ public class UILabel : UIWidget
     public Effect effectStyle
     {
         get => mEffectStyle;
-        set
-        {
-            if (mEffectStyle == value)
-                return;
-            mEffectStyle = value;
-            MarkAsChanged();
-        }
+        set => SetTextSetting(ref mEffectStyle, value);
     }
 
     public Color effectColor
@@ -117,6 +130,53 @@ public class UILabel : UIWidget
         }
     }
 
+    /// <summary>Bold and italic for the whole text (markup may still switch them).</summary>
+    public FontStyle fontStyle
+    {
+        get => mFontStyle;
+        set => SetTextSetting(ref mFontStyle, value);
+    }
+
+    /// <summary>Tints each glyph from <see cref="gradientTop"/> at its top to <see cref="gradientBottom"/> at its bottom.</summary>
+    public bool applyGradient
+    {
+        get => mApplyGradient;
+        set => SetTextSetting(ref mApplyGradient, value);
+    }
+
+    public Color gradientTop
+    {
+        get => mGradientTop;
+        set
+        {
+            if (mGradientTop == value)
+                return;
+            mGradientTop = value;
+            if (mApplyGradient)
+                MarkAsChanged();
+        }
+    }
+
+    public Color gradientBottom
+    {
+        get => mGradientBottom;
+        set
+        {
+            if (mGradientBottom == value)
+                return;
+            mGradientBottom = value;
+            if (mApplyGradient)
+                MarkAsChanged();
+        }
+    }
+
+    /// <summary>Whether an overflowing word moves whole to the next line; off, lines break at the overflowing character.</summary>
+    public bool WrapText
+    {
+        get => mWrapText;
+        set => SetTextSetting(ref mWrapText, value);
+    }
+
     public int fontSize
     {
         get => mFontSize;
@@ -138,25 +198,13 @@ public class UILabel : UIWidget
     public Overflow overflowMethod
     {
         get => mOverflow;
-        set
-        {
-            if (mOverflow == value)
-                return;
-            mOverflow = value;
-            MarkAsChangedText();
-        }
+        set => SetTextSetting(ref mOverflow, value);
     }
 
     public bool supportEncoding
     {
         get => mEncoding;
-        set
-        {
-            if (mEncoding == value)
-                return;
-            mEncoding = value;
-            MarkAsChangedText();
-        }
+        set => SetTextSetting(ref mEncoding, value);
     }
 
     public override int width
@@ -220,24 +268,38 @@ public class UILabel : UIWidget
         VurnText.spacingX = mSpacingX;
         VurnText.spacingY = mSpacingY;
         VurnText.encoding = mEncoding;
+        VurnText.fontStyle = mFontStyle;
         bool unbounded = mOverflow == Overflow.ResizeFreely;
         VurnText.rectWidth = unbounded ? 1000000 : mWidth;
         VurnText.rectHeight = unbounded || mOverflow == Overflow.ResizeHeight ? 1000000 : mHeight;
     }
 
     /// <summary>Wraps and measures the text now and resizes the label as its overflow method says.</summary>
+    /// <remarks>
+    /// A shrinking label that would go below <see cref="minFontSize"/> resizes freely at its full
+    /// size instead. While playing, the label's Lua adapter hook runs after every processing.
+    /// </remarks>
     public void ProcessText()
     {
         _shouldBeProcessed = false;
+        mChanged = true;
+        SetNeedUpdateForHud(true);
         _finalFontSize = mFontSize;
         UpdateVurnText();
         font.RequestCharacters(mText);
-        bool fits = VurnText.WrapText(mText, out _processedText);
-        while (!fits && mOverflow == Overflow.ShrinkContent && _finalFontSize > 2)
+        bool fits = VurnText.WrapText(mText, out _processedText, mWrapText);
+        while (!fits && mOverflow == Overflow.ShrinkContent && _finalFontSize > 1)
         {
-            _finalFontSize = Math.Max(1, _finalFontSize - 2);
+            int next = _finalFontSize - 2;
+            if (next < 1 || next - 1 <= minFontSize)
+            {
+                GrowInsteadOfShrinking();
+                return;
+            }
+
+            _finalFontSize = next;
             UpdateVurnText();
-            fits = VurnText.WrapText(mText, out _processedText);
+            fits = VurnText.WrapText(mText, out _processedText, mWrapText);
         }
 
         _printedSize = VurnText.CalculatePrintedSize(_processedText);
@@ -252,7 +314,29 @@ public class UILabel : UIWidget
         }
 
         _fontVersion = font.version;
-        MarkAsChanged();
+        base.MarkAsChanged();
+        if (Application.IsPlaying)
+            AdapterLabel();
+    }
+
+    /// <summary>The text would need a size at or below the minimum: the label resizes freely at its full size instead.</summary>
+    private void GrowInsteadOfShrinking()
+    {
+        mOverflow = Overflow.ResizeFreely;
+        mChanged = true;
+        _finalFontSize = mFontSize;
+        _shouldBeProcessed = true;
+        SetNeedUpdateForHud(true);
+        ProcessText();
+    }
+
+    /// <summary>Sets the process and changed flags and asks a HUD panel for a rebuild before the widget's own marking.</summary>
+    public override void MarkAsChanged()
+    {
+        _shouldBeProcessed = true;
+        mChanged = true;
+        SetNeedUpdateForHud(true);
+        base.MarkAsChanged();
     }
 
     public override void MakePixelPerfect()
@@ -263,7 +347,7 @@ public class UILabel : UIWidget
         mWidth = Math.Max(minWidth, (int)MathF.Ceiling(_printedSize.X));
         if (mOverflow != Overflow.ResizeHeight)
             mHeight = Math.Max(minHeight, (int)MathF.Ceiling(_printedSize.Y));
-        MarkAsChangedText();
+        MarkAsChanged();
     }
 
     /// <summary>The font atlas grew (new glyphs): the quads' uvs must be filled again.</summary>
@@ -271,7 +355,7 @@ public class UILabel : UIWidget
     {
         base.OnUpdate();
         if (_fontVersion != font.version)
-            MarkAsChanged();
+            base.MarkAsChanged();
     }
 
     public override void OnFill(BetterList<Vector3> verts, BetterList<Vector2> uvs, BetterList<Color> cols, BetterList<Vector2> uvs2)
@@ -291,6 +375,8 @@ public class UILabel : UIWidget
         VurnText.Print(_processedText, mColor, offset.X, mWidth, verts, uvs, cols);
         for (int i = first; i < verts.size; i++)
             verts[i] += new Vector3(rect.X, top, 0);
+        if (mApplyGradient)
+            ApplyGradient(cols, first, cols.size);
         ApplyEffect(verts, uvs, cols, first);
         _fontVersion = font.version;
     }
@@ -333,25 +419,55 @@ public class UILabel : UIWidget
         }
     }
 
+    // Quads are added bottom-left, top-left, top-right, bottom-right.
+    private void ApplyGradient(BetterList<Color> cols, int start, int end)
+    {
+        for (int q = start; q + 3 < end; q += 4)
+        {
+            cols[q] = cols[q].Tint(mGradientBottom);
+            cols[q + 1] = cols[q + 1].Tint(mGradientTop);
+            cols[q + 2] = cols[q + 2].Tint(mGradientTop);
+            cols[q + 3] = cols[q + 3].Tint(mGradientBottom);
+        }
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
+        Labels.Add(this);
         ProcessIfNeeded();
     }
 
-    private void SetTextSetting(ref int field, int value)
+    protected override void OnDisable()
     {
-        if (field == value)
-            return;
-        field = value;
-        MarkAsChangedText();
+        Labels.Remove(this);
+        base.OnDisable();
     }
 
-    private void MarkAsChangedText()
+    /// <summary>A label set up with a localisation number, and whose text no one assigned, takes its text now.</summary>
+    protected override void Start()
     {
-        _shouldBeProcessed = true;
+        base.Start();
+        if (mLocalizeID >= 1 && !isSetText)
+            localizeID = mLocalizeID;
+        ProcessIfNeeded();
+    }
+
+    /// <summary>Back from a pause a TrueType font's atlas may have been rebuilt; a bitmap font's has not.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && !font.isBitmap)
+            Invalidate(false);
+    }
+
+    private void SetTextSetting<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
         MarkAsChanged();
     }
+
 
     private void ProcessIfNeeded()
     {

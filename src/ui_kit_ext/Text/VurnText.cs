@@ -17,6 +17,7 @@ public static class VurnText
     public static float spacingX;
     public static float spacingY;
     public static bool encoding = true;
+    public static UILabel.FontStyle fontStyle = UILabel.FontStyle.Normal;
     public static int rectWidth = 1000000;
     public static int rectHeight = 1000000;
 
@@ -110,12 +111,16 @@ public static class VurnText
         return new Vector2(widest, lines * finalSize + (lines - 1) * spacingY);
     }
 
+    /// <summary>Wraps words as <see cref="WrapText(string?, out string, bool)"/> with word wrapping on.</summary>
+    public static bool WrapText(string? text, out string finalText) => WrapText(text, out finalText, needWrap: true);
+
     /// <summary>
-    /// Breaks the text into lines no wider than <see cref="rectWidth"/> (at a blank when the line has one,
-    /// else before the character that overflows) and drops the lines below <see cref="rectHeight"/>.
+    /// Breaks the text into lines no wider than <see cref="rectWidth"/> and drops the lines below
+    /// <see cref="rectHeight"/>. With <paramref name="needWrap"/> an overflowing word moves whole to the
+    /// next line (when the line has a blank before it); without, every line breaks at the character that overflows.
     /// </summary>
     /// <returns>Whether all of the text fits.</returns>
-    public static bool WrapText(string? text, out string finalText)
+    public static bool WrapText(string? text, out string finalText, bool needWrap)
     {
         text ??= string.Empty;
         Prepare(text);
@@ -171,7 +176,7 @@ public static class VurnText
                     continue;
                 }
 
-                if (lastBlank > lineStart)
+                if (needWrap && lastBlank > lineStart)
                 {
                     output[lastBlank] = '\n';
                     lineStart = lastBlank + 1;
@@ -210,8 +215,8 @@ public static class VurnText
         float scale = (float)finalSize / font.size;
         var colors = new List<Color> { tint };
         float top = 0;
-        bool bold = false;
-        bool italic = false;
+        bool bold = fontStyle is UILabel.FontStyle.Bold or UILabel.FontStyle.BoldAndItalic;
+        bool italic = fontStyle is UILabel.FontStyle.Italic or UILabel.FontStyle.BoldAndItalic;
         foreach (string line in text.Split('\n'))
         {
             float x = alignX * (blockWidth - LineWidth(line));

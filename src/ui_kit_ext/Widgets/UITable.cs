@@ -32,6 +32,9 @@ public class UITable : Component
     public bool hideInactive = true;
     public Vector2 padding = Vector2.Zero;
 
+    /// <summary>The height of the completed rows of the last layout, padding included.</summary>
+    public float yMaxOffset;
+
     /// <summary>Lays out at the next update.</summary>
     public bool repositionNow;
 
@@ -72,13 +75,14 @@ public class UITable : Component
         return list;
     }
 
+    public float GetMaxY() => yMaxOffset;
+
     /// <summary>Lays the children out now.</summary>
     public virtual void Reposition()
     {
         repositionNow = false;
         var children = GetChildList();
-        if (children.Count > 0)
-            RepositionVariableSize(children);
+        yMaxOffset = children.Count > 0 ? RepositionVariableSize(children) : 0f;
         onReposition?.Invoke();
     }
 
@@ -125,7 +129,8 @@ public class UITable : Component
             Reposition();
     }
 
-    private void RepositionVariableSize(List<Transform> children)
+    /// <returns>The height of the rows that reached the column count, each with its padding.</returns>
+    private float RepositionVariableSize(List<Transform> children)
     {
         int perRow = columns > 0 ? columns : children.Count;
         int rows = ((children.Count - 1) / perRow) + 1;
@@ -149,6 +154,7 @@ public class UITable : Component
         var alignment = UIWidget.GetPivotOffset(cellAlignment);
         float xOffset = 0f;
         float yOffset = 0f;
+        float completedRows = 0f;
         for (int i = 0; i < children.Count; i++)
         {
             int x = i % perRow;
@@ -168,7 +174,11 @@ public class UITable : Component
             {
                 xOffset = 0f;
                 yOffset += rowHeight + (padding.Y * 2f);
+                if (columns > 0)
+                    completedRows = yOffset;
             }
         }
+
+        return completedRows;
     }
 }
