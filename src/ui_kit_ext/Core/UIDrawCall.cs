@@ -24,6 +24,9 @@ public sealed class UIDrawCall : Component
 
     public delegate void OnRenderCallback(Material material);
 
+    /// <summary>The layer of HUD draw calls, whatever the panel's layer.</summary>
+    public const string HudLayerName = "Default";
+
     public static readonly List<UIDrawCall> activeList = [];
     public static readonly List<UIDrawCall> inactiveList = [];
 
@@ -45,6 +48,9 @@ public sealed class UIDrawCall : Component
     public int depthEnd = int.MinValue;
     public UIPanel? panel;
     public UIDrawCallBatch batch;
+
+    /// <summary>Draws widgets tagged as HUD; such draw calls live on the default layer.</summary>
+    public bool isHudDrawCall;
 
     /// <summary>The draw call must be refilled from its widgets; a HUD panel holding one is rebuilt.</summary>
     public bool isDirty;
@@ -106,7 +112,7 @@ public sealed class UIDrawCall : Component
     public static IReadOnlyList<UIDrawCall> list => activeList;
 
     /// <summary>A draw call for a panel under its draw-call root, reused from the inactive list when one is parked.</summary>
-    public static UIDrawCall Create(UIPanel panel, SceneObject drawCallRoot, Key key, UIDrawCallBatch batch)
+    public static UIDrawCall Create(UIPanel panel, SceneObject drawCallRoot, Key key, UIDrawCallBatch batch, bool isHud = false)
     {
         ArgumentNullException.ThrowIfNull(panel);
         ArgumentNullException.ThrowIfNull(drawCallRoot);
@@ -131,7 +137,7 @@ public sealed class UIDrawCall : Component
 
         var owner = dc.Owner;
         owner.Name = "_UIDrawCall [" + (key.Texture is null ? "white" : "texture") + "]";
-        owner.Layer = drawCallRoot.Layer;
+        owner.Layer = isHud ? LayerMask.NameToLayer(HudLayerName) : drawCallRoot.Layer;
         owner.SetParent(drawCallRoot);
         owner.Transform.LocalPosition = Vector3.Zero;
         owner.Transform.LocalRotation = Quaternion.Identity;
@@ -139,6 +145,8 @@ public sealed class UIDrawCall : Component
         owner.SetActive(true);
         dc.panel = panel;
         dc.batch = batch;
+        dc.isHudDrawCall = isHud;
+        dc.isDirty = false;
         dc.depthStart = int.MaxValue;
         dc.depthEnd = int.MinValue;
         if (!dc.key.Equals(key))
@@ -162,16 +170,14 @@ public sealed class UIDrawCall : Component
         return dc;
     }
 
-    /// <summary>Starts refilling a draw call of the same panel and key: its buffers empty, its object where it is.</summary>
-    public void Reuse()
+    /// <summary>A dynamic draw call of the source's panel and key under the same root, for the next widget of a dynamic run.</summary>
+    public static UIDrawCall Clone(UIDrawCall source, bool isHud, int depth)
     {
-        depthStart = int.MaxValue;
-        depthEnd = int.MinValue;
-        ClearBuffers();
-        var transform = Owner.Transform;
-        transform.LocalPosition = Vector3.Zero;
-        transform.LocalRotation = Quaternion.Identity;
-        transform.LocalScale = Vector3.One;
+        ArgumentNullException.ThrowIfNull(source);
+        var panel = source.panel ?? throw new InvalidOperationException("a draw call without a panel cannot be cloned");
+        var clone = Create(panel, source.Owner.Parent ?? throw new InvalidOperationException("a parked draw call cannot be cloned"), source.key, UIDrawCallBatch.Dynamic, isHud);
+        clone.depthStart = clone.depthEnd = depth;
+        return clone;
     }
 
     /// <summary>Takes a draw call out of use: parked for reuse while playing, destroyed otherwise.</summary>
