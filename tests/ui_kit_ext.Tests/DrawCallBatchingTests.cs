@@ -90,6 +90,73 @@ public sealed class DrawCallBatchingTests
         Assert.True(clone.isDirty);
     }
 
+    [Fact]
+    public void A_clone_placed_between_rebuilds_shares_its_source_instance_and_a_rebuild_gives_it_its_own()
+    {
+        using var ui = new UiScene();
+        var first = Add(ui, "D r 4");
+        ui.Frame();
+        var source = first.drawCall!;
+        var shared = source.materialInstance!;
+
+        var clone = ui.Panel.FindDrawCall(Add(ui, "D r 4"))!;
+
+        Assert.Same(shared, clone.materialInstance);
+        Assert.Equal(2, shared.referenceCount);
+
+        // The new widget's first geometry rebuilds the panel.
+        ui.Frame();
+
+        Assert.Null(shared.mat);
+
+        var instances = ui.Panel.drawCalls.Select(dc => dc.materialInstance).ToArray();
+        Assert.Equal(2, instances.Length);
+        Assert.NotSame(instances[0], instances[1]);
+        Assert.All(instances, dm => Assert.Equal(1, dm!.referenceCount));
+    }
+
+    [Fact]
+    public void Hud_draw_calls_of_two_panels_share_the_cached_instance_which_outlives_either_panel()
+    {
+        using var ui = new UiScene();
+        var panels = new[] { HudPanel(ui, "a", clipped: false), HudPanel(ui, "b", clipped: false) };
+        try
+        {
+            ui.Frame();
+            var a = panels[0].drawCalls.Single().materialInstance!;
+            Assert.Same(a, panels[1].drawCalls.Single().materialInstance);
+            Assert.Equal(3, a.referenceCount);
+
+            panels[0].Owner.SetActive(false);
+            ui.Frame();
+
+            Assert.NotNull(a.mat);
+            Assert.Equal(2, a.referenceCount);
+            Assert.Same(a.mat, panels[1].drawCalls.Single().dynamicMaterial);
+        }
+        finally
+        {
+            HUDMaterialCache.Release();
+        }
+    }
+
+    [Fact]
+    public void Hud_draw_calls_of_two_clipped_panels_never_share_a_clip()
+    {
+        using var ui = new UiScene();
+        var panels = new[] { HudPanel(ui, "a", clipped: true), HudPanel(ui, "b", clipped: true) };
+        try
+        {
+            ui.Frame();
+
+            Assert.NotSame(panels[0].drawCalls.Single().materialInstance, panels[1].drawCalls.Single().materialInstance);
+        }
+        finally
+        {
+            HUDMaterialCache.Release();
+        }
+    }
+
     [Theory]
     [InlineData("S b 4", "S r 4")]
     [InlineData("S r 4", "S r 6")]
@@ -161,6 +228,18 @@ public sealed class DrawCallBatchingTests
             _ => UIDrawCallBatch.Static,
         };
         return widget;
+    }
+
+    private static UIPanel HudPanel(UiScene ui, string name, bool clipped)
+    {
+        var sceneObject = new SceneObject(name) { Layer = 5 };
+        sceneObject.SetParent(ui.Root);
+        var panel = sceneObject.AddComponent<UIPanel>();
+        if (clipped)
+            panel.clipping = UIDrawCall.Clipping.SoftClip;
+        var widget = Add(ui, "D r 1", sceneObject);
+        widget.Owner.Tag = VurnAgent.OptimizationHud;
+        return panel;
     }
 
     private static int CountRebuilds(Action action)

@@ -65,8 +65,7 @@ public partial class UIPanel
         bool hud = IsHudWidget(w);
         var created = w.batch == UIDrawCallBatch.Dynamic
             ? UIDrawCall.Clone(found, hud, depth)
-            : UIDrawCall.Create(this, DrawCallRoot(), new UIDrawCall.Key(material, texture, found.key.Shader, mask), w.batch, hud);
-        created.depthStart = created.depthEnd = depth;
+            : UIDrawCall.Create(this, DrawCallRoot(), new UIDrawCall.Key(material, texture, found.key.Shader, mask), w.batch, hud, depth);
         w.drawCall = created;
         created.isDirty = true;
         w.UpateDrawCall();
@@ -177,8 +176,9 @@ public partial class UIPanel
                 bool hud = IsHudWidget(w);
                 current = current is not null && dynamicRun
                     ? UIDrawCall.Clone(current, hud, w.depth)
-                    : UIDrawCall.Create(this, rootObject, key, w.batch, hud);
-                current.depthStart = current.depthEnd = w.depth;
+                    : UIDrawCall.Create(this, rootObject, key, w.batch, hud, w.depth);
+                // A clone made in a rebuild builds its own instance (or takes the HUD cache's) at its first upload.
+                current.maskTexture = key.Mask;
             }
 
             w.drawCall = current;
