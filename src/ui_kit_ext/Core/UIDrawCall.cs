@@ -287,19 +287,19 @@ public sealed class UIDrawCall : Component
     }
 
     /// <summary>
-    /// Picks the shader variant for the clip count and writes the clip parameters in the panel's
-    /// space: centre and inverse half size per clipping panel (up to four), softness as sharpness.
+    /// Rebuilds the material when the panel's clipping changed, and writes the clip parameters in the
+    /// panel's space: centre and inverse half size per clipping panel (up to four), softness as sharpness.
     /// </summary>
-    public void SetClipping(UIPanel owner, int clipCount, Vector4 region, Vector2 softness, Texture2D? clipTexture)
+    public void SetClipping(UIPanel owner, Vector4 region, Vector2 softness, Texture2D? clipTexture)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        bool textureClip = owner.clipping == Clipping.TextureMask && clipTexture is not null;
         if (mMaterial.UpdateMaterials(owner, key, mRenderer) is not { } material)
             return;
         // A picture destroyed since the material was made draws as plain white.
         material.SetTexture(MainTex, Picture(key.Texture));
         material.SetTexture(MaskTex, Picture(mMaterial.maskTexture));
-        if (textureClip)
+        // A texture-mask panel without a mask clips to its rectangle through a white one.
+        if (mMaterial.textureClip)
         {
             material.SetTexture(ClipTex, Picture(clipTexture));
             SetClipRegion(material, 0, region, Vector2.Zero, 0f);

@@ -653,7 +653,7 @@ public partial class UIPanel : UIRect
             var dc = drawCalls[i];
             dc.renderQueue = startingRenderQueue + (renderQueue == RenderQueue.Explicit ? 0 : i);
             dc.sortingOrder = mSortingOrder;
-            dc.SetClipping(this, clipCount, region, mClipSoftness, mClipTexture);
+            dc.SetClipping(this, region, mClipSoftness, mClipTexture);
             dc.onRender = onRender;
         }
     }
