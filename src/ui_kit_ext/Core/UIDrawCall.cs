@@ -24,6 +24,9 @@ public sealed class UIDrawCall : Component
 
     public delegate void OnRenderCallback(Material material);
 
+    /// <summary>The layer of HUD draw calls, whatever the panel's layer.</summary>
+    public const string HudLayerName = "Default";
+
     public static readonly List<UIDrawCall> activeList = [];
     public static readonly List<UIDrawCall> inactiveList = [];
 
@@ -46,6 +49,9 @@ public sealed class UIDrawCall : Component
     public UIPanel? panel;
     public UIDrawCallBatch batch;
 
+    /// <summary>Draws widgets tagged as HUD; such draw calls live on the default layer.</summary>
+    public bool isHudDrawCall;
+
     /// <summary>The draw call must be refilled from its widgets; a HUD panel holding one is rebuilt.</summary>
     public bool isDirty;
 
@@ -55,11 +61,7 @@ public sealed class UIDrawCall : Component
     private Mesh? mMesh;
     private MeshFilter? mFilter;
     private MeshRenderer? mRenderer;
-    private Material? mDynamicMat;
-    private Shader? mMaterialShader;
-    private int mClipCount = -1;
-    private bool mTextureClip;
-    private int mRenderQueue = 3000;
+    private readonly UIDrawCallMaterial mMaterial = new();
     private int mSortingOrder;
 
     /// <summary>What widgets must share to be batched into this draw call.</summary>
@@ -69,9 +71,17 @@ public sealed class UIDrawCall : Component
 
     public Texture2D? mainTexture => key.Texture;
 
-    public Texture2D? maskTexture => key.Mask;
+    /// <summary>The mask the material is built with; setting it rebuilds the material before the next render.</summary>
+    public Texture2D? maskTexture
+    {
+        get => mMaterial.maskTexture;
+        set => mMaterial.maskTexture = value;
+    }
 
-    public Material? dynamicMaterial => mDynamicMat;
+    public Material? dynamicMaterial => mMaterial.dynamicMaterial;
+
+    /// <summary>The reference-counted instance, shared with a clone's source or the HUD cache.</summary>
+    public DynamicMaterial? materialInstance => mMaterial.instance;
 
     public MeshRenderer? renderer => mRenderer;
 
@@ -79,13 +89,8 @@ public sealed class UIDrawCall : Component
 
     public int renderQueue
     {
-        get => mRenderQueue;
-        set
-        {
-            mRenderQueue = value;
-            if (mDynamicMat is not null)
-                mDynamicMat.RenderQueue = value;
-        }
+        get => mMaterial.renderQueue;
+        set => mMaterial.renderQueue = value;
     }
 
     public int sortingOrder
@@ -106,7 +111,7 @@ public sealed class UIDrawCall : Component
     public static IReadOnlyList<UIDrawCall> list => activeList;
 
     /// <summary>A draw call for a panel under its draw-call root, reused from the inactive list when one is parked.</summary>
-    public static UIDrawCall Create(UIPanel panel, SceneObject drawCallRoot, Key key, UIDrawCallBatch batch)
+    public static UIDrawCall Create(UIPanel panel, SceneObject drawCallRoot, Key key, UIDrawCallBatch batch, bool isHud, int depth)
     {
         ArgumentNullException.ThrowIfNull(panel);
         ArgumentNullException.ThrowIfNull(drawCallRoot);
@@ -131,7 +136,7 @@ public sealed class UIDrawCall : Component
 
         var owner = dc.Owner;
         owner.Name = "_UIDrawCall [" + (key.Texture is null ? "white" : "texture") + "]";
-        owner.Layer = drawCallRoot.Layer;
+        owner.Layer = isHud ? LayerMask.NameToLayer(HudLayerName) : drawCallRoot.Layer;
         owner.SetParent(drawCallRoot);
         owner.Transform.LocalPosition = Vector3.Zero;
         owner.Transform.LocalRotation = Quaternion.Identity;
@@ -139,13 +144,14 @@ public sealed class UIDrawCall : Component
         owner.SetActive(true);
         dc.panel = panel;
         dc.batch = batch;
-        dc.depthStart = int.MaxValue;
-        dc.depthEnd = int.MinValue;
-        if (!dc.key.Equals(key))
-        {
-            dc.key = key;
-            dc.mClipCount = -1;
-        }
+        dc.isHudDrawCall = isHud;
+        dc.isDirty = false;
+        dc.depthStart = dc.depthEnd = depth;
+        dc.key = key;
+        dc.mMaterial.batch = batch;
+        dc.mMaterial.isHudDrawCall = isHud;
+        dc.mMaterial.hudWidgetDepth = depth;
+        dc.mMaterial.maskTexture = key.Mask;
 
         if (panel.generateNormals)
         {
@@ -162,16 +168,17 @@ public sealed class UIDrawCall : Component
         return dc;
     }
 
-    /// <summary>Starts refilling a draw call of the same panel and key: its buffers empty, its object where it is.</summary>
-    public void Reuse()
+    /// <summary>
+    /// A dynamic draw call of the source's panel and key under the same root, for the next widget of a
+    /// dynamic run; it renders with the source's instance until its material is rebuilt.
+    /// </summary>
+    public static UIDrawCall Clone(UIDrawCall source, bool isHud, int depth)
     {
-        depthStart = int.MaxValue;
-        depthEnd = int.MinValue;
-        ClearBuffers();
-        var transform = Owner.Transform;
-        transform.LocalPosition = Vector3.Zero;
-        transform.LocalRotation = Quaternion.Identity;
-        transform.LocalScale = Vector3.One;
+        ArgumentNullException.ThrowIfNull(source);
+        var panel = source.panel ?? throw new InvalidOperationException("a draw call without a panel cannot be cloned");
+        var clone = Create(panel, source.Owner.Parent ?? throw new InvalidOperationException("a parked draw call cannot be cloned"), source.key, UIDrawCallBatch.Dynamic, isHud, depth);
+        clone.mMaterial.ShareFrom(source.mMaterial, panel.clipCount);
+        return clone;
     }
 
     /// <summary>Takes a draw call out of use: parked for reuse while playing, destroyed otherwise.</summary>
@@ -188,6 +195,7 @@ public sealed class UIDrawCall : Component
                 return;
             dc.ClearBuffers();
             dc.mMesh?.Clear();
+            dc.mMaterial.Release();
             dc.Owner.SetParent(null);
             dc.Owner.SetActive(false);
             if (dc.mRenderer is not null)
@@ -275,22 +283,23 @@ public sealed class UIDrawCall : Component
         if (!sameQuads)
             mesh.Triangles = GenerateIndexBuffer(count);
         ClearBuffers();
+        mMaterial.UpdateRender(mRenderer, null);
     }
 
     /// <summary>
-    /// Picks the shader variant for the clip count and writes the clip parameters in the panel's
-    /// space: centre and inverse half size per clipping panel (up to four), softness as sharpness.
+    /// Rebuilds the material when the panel's clipping changed, and writes the clip parameters in the
+    /// panel's space: centre and inverse half size per clipping panel (up to four), softness as sharpness.
     /// </summary>
-    public void SetClipping(UIPanel owner, int clipCount, Vector4 region, Vector2 softness, Texture2D? clipTexture)
+    public void SetClipping(UIPanel owner, Vector4 region, Vector2 softness, Texture2D? clipTexture)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        bool textureClip = owner.clipping == Clipping.TextureMask && clipTexture is not null;
-        if (mDynamicMat is null || clipCount != mClipCount || textureClip != mTextureClip)
-            RebuildMaterial(clipCount, textureClip);
-        var material = mDynamicMat!;
+        if (mMaterial.UpdateMaterials(owner, key, mRenderer) is not { } material)
+            return;
         // A picture destroyed since the material was made draws as plain white.
         material.SetTexture(MainTex, Picture(key.Texture));
-        if (textureClip)
+        material.SetTexture(MaskTex, Picture(mMaterial.maskTexture));
+        // A texture-mask panel without a mask clips to its rectangle through a white one.
+        if (mMaterial.textureClip)
         {
             material.SetTexture(ClipTex, Picture(clipTexture));
             SetClipRegion(material, 0, region, Vector2.Zero, 0f);
@@ -318,7 +327,7 @@ public sealed class UIDrawCall : Component
         activeList.Remove(this);
         inactiveList.Remove(this);
         mMesh?.Destroy();
-        mDynamicMat?.Destroy();
+        mMaterial.Release();
         verts.Release();
         uvs.Release();
         uvs2.Release();
@@ -363,31 +372,8 @@ public sealed class UIDrawCall : Component
         mRenderer.CastShadows = false;
         mRenderer.ReceiveShadows = false;
         mRenderer.SortingOrder = mSortingOrder;
-        if (mDynamicMat is null)
-            RebuildMaterial(Math.Max(mClipCount, 0), mTextureClip);
-    }
-
-    private void RebuildMaterial(int clipCount, bool textureClip)
-    {
-        mClipCount = clipCount;
-        mTextureClip = textureClip;
-        var shader = UIShaders.Find(key.Shader?.Name ?? key.Material?.Shader.Name, clipCount, textureClip);
-        if (mDynamicMat is null || mMaterialShader != shader)
-        {
-            mDynamicMat?.Destroy();
-            mDynamicMat = key.Material is { } baseMat ? new Material(baseMat) { Shader = shader } : new Material(shader);
-            mDynamicMat.Name = "[Vurn] " + shader.Name;
-            mDynamicMat.HideFlags = HideFlags.DontSave | HideFlags.NotEditable;
-            mMaterialShader = shader;
-        }
-
-        mDynamicMat.RenderQueue = mRenderQueue;
-        mDynamicMat.SetTexture(MainTex, Picture(key.Texture));
-        mDynamicMat.SetTexture(MaskTex, Picture(key.Mask));
-        if (mRenderer is not null)
-            mRenderer.SharedMaterial = mDynamicMat;
-        else if (Owner.GetComponent<MeshRenderer>() is { } existing)
-            existing.SharedMaterial = mDynamicMat;
+        if (mMaterial.UpdateMaterials(panel, key, mRenderer) is { } material)
+            mRenderer.SharedMaterial = material;
     }
 
     /// <summary>The batching key: material, texture, shader and mask texture, compared by reference.</summary>

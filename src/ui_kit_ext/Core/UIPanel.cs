@@ -88,9 +88,6 @@ public partial class UIPanel : UIRect
     [NotCopied]
     private SceneObject? mDrawCallRoot;
 
-    [NotCopied]
-    private readonly List<UIDrawCall> mReusable = [];
-
     public int depth
     {
         get => mDepth;
@@ -327,20 +324,33 @@ public partial class UIPanel : UIRect
         mUpdateFrame = -1;
         if (widgets.Contains(widget))
             return;
-        widgets.Add(widget);
-        mSortWidgets = true;
-        mRebuild = true;
+        if (mRebuild || mSortWidgets)
+        {
+            widgets.Add(widget);
+            mSortWidgets = true;
+            mRebuild = true;
+            return;
+        }
+
+        int index = widgets.FindIndex(w => w.depth > widget.depth);
+        widgets.Insert(index < 0 ? widgets.Count : index, widget);
+        FindDrawCall(widget);
     }
 
+    /// <summary>
+    /// Drops a widget; its draw call is refilled at the next update. Only a static batch that loses a
+    /// widget at an end of its depth range is rebuilt in full, since its range no longer fits.
+    /// </summary>
     public void RemoveWidget(UIWidget widget)
     {
         using var hudLock = HUDVertHelper.LockFor(this);
-        if (!widgets.Remove(widget))
+        if (!widgets.Remove(widget) || widget.drawCall is not { } dc)
             return;
-        if (widget.drawCall is { } dc && dc.depthStart <= widget.depth && widget.depth <= dc.depthEnd)
+        bool sharesDrawCall = widgets.Exists(w => ReferenceEquals(w.drawCall, dc));
+        if (widget.batch == UIDrawCallBatch.Static && sharesDrawCall && (widget.depth == dc.depthStart || widget.depth == dc.depthEnd))
             mRebuild = true;
+        dc.isDirty = true;
         widget.drawCall = null;
-        mRebuild = true;
     }
 
     /// <summary>Rebuilds every draw call at the next update.</summary>
@@ -433,6 +443,17 @@ public partial class UIPanel : UIRect
             UIDrawCall.Forget(dc);
         if (mDrawCallRoot is { } rootObject && rootObject)
             rootObject.Destroy();
+        mDrawCallRoot = null;
+    }
+
+    /// <summary>The draw calls are let go of before the root goes, so none is destroyed with it.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (mDrawCallRoot is not { } rootObject || !rootObject)
+            return;
+        foreach (var child in rootObject.Children.ToArray())
+            child.SetParent(null);
+        rootObject.Destroy();
         mDrawCallRoot = null;
     }
 
@@ -578,6 +599,10 @@ public partial class UIPanel : UIRect
             Owner.GetComponent<UIScrollView>()?.UpdateScrollbars();
             VurnAgent.Broadcast_MSG_DEFINE_MSG_VURN_PANEL_REBUILD(this);
         }
+        else
+        {
+            RefillDirtyDrawCalls();
+        }
 
         needUpdateForHud = false;
     }
@@ -637,103 +662,16 @@ public partial class UIPanel : UIRect
         return mDrawCallRoot;
     }
 
-    private void FillAllDrawCalls()
-    {
-        // The previous draw calls are refilled where they fit, so a steady rebuild moves no objects.
-        mReusable.Clear();
-        mReusable.AddRange(drawCalls);
-        drawCalls.Clear();
-        if (mSortWidgets)
-        {
-            mSortWidgets = false;
-            widgets.Sort(CompareWidgets);
-        }
-
-        var rootObject = DrawCallRoot();
-        UIDrawCall? current = null;
-        foreach (var widget in widgets)
-        {
-            if (widget.panel != this || !widget.isVisible || !widget.hasVertices)
-            {
-                widget.drawCall = null;
-                continue;
-            }
-
-            var key = new UIDrawCall.Key(widget.material, widget.mainTexture, widget.shader, widget.batchMask);
-            if (widget.batch != UIDrawCallBatch.Static)
-            {
-                Flush(ref current);
-                var own = TakeDrawCall(rootObject, key, widget.batch);
-                own.depthStart = own.depthEnd = widget.depth;
-                widget.WriteToBuffers(own.verts, own.uvs, own.cols, own.norms, own.tans, own.uvs2);
-                widget.drawCall = own;
-                Flush(ref own);
-                widget.UpateDrawCall();
-                continue;
-            }
-
-            if (current is null || !current.key.Equals(key) || current.verts.size + widget.geometry.rtpVerts.size > UIDrawCall.MaxVertices)
-            {
-                Flush(ref current);
-                current = TakeDrawCall(rootObject, key, UIDrawCallBatch.Static);
-                current.depthStart = widget.depth;
-            }
-
-            current.depthEnd = widget.depth;
-            widget.WriteToBuffers(current.verts, current.uvs, current.cols, current.norms, current.tans, current.uvs2);
-            widget.drawCall = current;
-        }
-
-        Flush(ref current);
-        foreach (var unused in mReusable)
-            UIDrawCall.Destroy(unused);
-        mReusable.Clear();
-    }
-
-    /// <summary>A previous draw call with the same key and batch mode, else a new or parked one.</summary>
-    private UIDrawCall TakeDrawCall(SceneObject rootObject, UIDrawCall.Key key, UIDrawCallBatch batch)
-    {
-        int index = mReusable.FindIndex(dc => dc.batch == batch && dc.key.Equals(key) && dc);
-        if (index < 0)
-            return UIDrawCall.Create(this, rootObject, key, batch);
-        var reused = mReusable[index];
-        mReusable.RemoveAt(index);
-        reused.Reuse();
-        return reused;
-    }
-
-    private void Flush(ref UIDrawCall? dc)
-    {
-        if (dc is null)
-            return;
-        if (dc.verts.size > 0)
-        {
-            dc.UpdateGeometry(finalAlpha);
-            drawCalls.Add(dc);
-        }
-        else
-        {
-            UIDrawCall.Destroy(dc);
-        }
-
-        dc = null;
-    }
-
     private void UpdateDrawCalls()
     {
-        var rootObject = DrawCallRoot();
-        var transform = Owner.Transform;
-        var rootTransform = rootObject.Transform;
-        rootTransform.Position = transform.Position;
-        rootTransform.Rotation = transform.Rotation;
-        rootTransform.LocalScale = transform.LossyScale;
+        InitPanelRoot();
         var region = finalClipRegion;
         for (int i = 0; i < drawCalls.Count; i++)
         {
             var dc = drawCalls[i];
             dc.renderQueue = startingRenderQueue + (renderQueue == RenderQueue.Explicit ? 0 : i);
             dc.sortingOrder = mSortingOrder;
-            dc.SetClipping(this, clipCount, region, mClipSoftness, mClipTexture);
+            dc.SetClipping(this, region, mClipSoftness, mClipTexture);
             dc.onRender = onRender;
         }
     }
