@@ -25,8 +25,11 @@ mkdir -p "$run/update" "$run/persistent"
 dotnet "tools/Publish/bin/$configuration/net10.0/Publish.dll" server "$run/update" "$platform" \
   "$run/downloaded-build/Assembly-CSharp.dll"
 
+# Sent slowly enough to watch the progress for about six seconds, whatever the modules weigh.
+module_bytes=$(find "$run/update" -name '*.dll.bytes' -printf '%s\n' | awk '{ total += $1 } END { print total + 0 }')
+rate=$((module_bytes / 6 > 1500 ? module_bytes / 6 : 1500))
 server_log="$run/devserver.log"
-dotnet "tools/DevServer/bin/$configuration/net10.0/DevServer.dll" --root "$run/update" --rate 1500 >"$server_log" 2>&1 &
+dotnet "tools/DevServer/bin/$configuration/net10.0/DevServer.dll" --root "$run/update" --rate "$rate" >"$server_log" 2>&1 &
 server=$!
 trap 'kill "$server" 2>/dev/null || true' EXIT
 url=""
