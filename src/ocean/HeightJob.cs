@@ -60,6 +60,6 @@ public struct HeightJob : IJobParallelFor
 
         outPosition[i] = new Vector3(x, y, z);
         if (normal == 1)
-            outNormal[i] = nx == 0 && ny == 0 && nz == 0 ? Vector3.UnitY : Vector3.Normalize(new Vector3(nx, ny, nz));
+            outNormal[i] = nx == 0 && ny == 0 && nz == 0 ? new Vector3(0, 1, 0) : Vector3.Normalize(new Vector3(nx, ny, nz));
     }
 }

@@ -44,7 +44,7 @@ public class MavoProjectedGrid : MavoNormalGrid
 
     public float m_gridsize;
     public Vector4 foCorners0, foCorners1, foCorners2, foCorners3;
-    public Plane basePlane = new(Vector3.UnitY, 0);
+    public Plane basePlane = new(new Vector3(0, 1, 0), 0);
     public Camera? projectorCamera;
     public float offsetToGridPlane;
     public readonly Vector3[] frustum = new Vector3[8];
@@ -159,8 +159,8 @@ public class MavoProjectedGrid : MavoNormalGrid
             (upper, lower, fAdd) = (h + s, h - s, s + h);
         }
 
-        var upperPlane = new Plane(Vector3.UnitY, -upper);
-        var lowerPlane = new Plane(Vector3.UnitY, -lower);
+        var upperPlane = new Plane(new Vector3(0, 1, 0), -upper);
+        var lowerPlane = new Plane(new Vector3(0, 1, 0), -lower);
         projector.FarClipPlane = UpdateCameraPlane(fAdd, camera) * minBias.Z;
 
         var inverse = (projector.ProjectionMatrix * projector.WorldToCameraMatrix).Inverse;
@@ -192,7 +192,7 @@ public class MavoProjectedGrid : MavoNormalGrid
 
         var origin = projectorTransform.Position;
         var f = projectorTransform.Forward;
-        var direction = f.Y < 0 ? f : Vector3.Normalize(f - (2 * Vector3.UnitY * f.Y));
+        var direction = f.Y < 0 ? f : Vector3.Normalize(new Vector3(f.X, -f.Y, f.Z));
         if (!Raycast(basePlane, origin, direction, out float hit))
             return false;
         var aimA = origin + (hit * direction);
@@ -293,7 +293,7 @@ public class MavoProjectedGrid : MavoNormalGrid
         if (!MavoOcean.instance)
             return;
         MavoOcean.oceanheight = usedOceanHeight;
-        basePlane = new Plane(Vector3.UnitY, -usedOceanHeight);
+        basePlane = new Plane(new Vector3(0, 1, 0), -usedOceanHeight);
         if (m_gridsize != usedGridSize)
             GenMesh();
     }

@@ -31,7 +31,7 @@ public sealed class BuoyancyTests : IDisposable
         part.stickyness = 0;
         part.slope = 0;
         part.usingGravity = gravity;
-        part.UpdateForces(new Vector3(1, 2 + surfaceAboveCentre, 0), Vector3.UnitY, body);
+        part.UpdateForces(new Vector3(1, 2 + surfaceAboveCentre, 0), new Vector3(0, 1, 0), body);
 
         Assert.Equal(0.1130973f, part.volume, 6);
         Assert.Equal(volume, part.SubmergedVolume(2 + surfaceAboveCentre), 6);
@@ -47,13 +47,13 @@ public sealed class BuoyancyTests : IDisposable
         part.stickyness = 0;
         part.slope = 0;
         part.UpdateForces(Vector3.Zero, Vector3.Normalize(new Vector3(1, 1, 0)), body);
-        Assert.Equal(Vector3.UnitY, part.normal);
+        Assert.Equal(new Vector3(0, 1, 0), part.normal);
 
         part.slope = 5;
         part.UpdateForces(Vector3.Zero, Vector3.Normalize(new Vector3(1, 1, 0)), body);
         Assert.Equal(Vector3.Normalize(new Vector3(1, 1, 0)), part.normal);
         // Righting: (up × normal) × slope turns the body toward the tilted surface.
-        Assert.Equal(Vector3.Cross(Vector3.UnitY, part.normal).Z * 5, part.torque.Z, 5);
+        Assert.Equal(Vector3.Cross(new Vector3(0, 1, 0), part.normal).Z * 5, part.torque.Z, 5);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class BuoyancyTests : IDisposable
         part.slope = 0;
         part.drag = 0;
         part.usingGravity = false;
-        part.UpdateForces(new Vector3(0.5f, 1f, 0), Vector3.UnitY, body);
+        part.UpdateForces(new Vector3(0.5f, 1f, 0), new Vector3(0, 1, 0), body);
         // Fully under: lift = volume; pull = 5 × ((0.5, 1, 0) ∘ (0, 1, 0)).
         AssertClose(new Vector3(0, part.volume + 5f, 0), part.force);
     }
@@ -77,11 +77,11 @@ public sealed class BuoyancyTests : IDisposable
         part.usingGravity = true;
         part.drag = 0.1f;
 
-        part.UpdateForces(new Vector3(0, 1, 0), Vector3.UnitY, body);
+        part.UpdateForces(new Vector3(0, 1, 0), new Vector3(0, 1, 0), body);
         AssertClose(new Vector3(0, part.volume * Gravity, 0), part.force);
 
         body.Velocity = new Vector3(0, 0, -2);
-        part.UpdateForces(new Vector3(0, 1, 0), Vector3.UnitY, body);
+        part.UpdateForces(new Vector3(0, 1, 0), new Vector3(0, 1, 0), body);
         Assert.Equal(4 * 0.5f * part.volume * 0.1f, part.force.Z, 6);
     }
 

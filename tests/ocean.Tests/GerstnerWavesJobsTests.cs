@@ -107,7 +107,7 @@ public sealed class GerstnerWavesJobsTests : IDisposable
         job.Execute(0);
 
         Assert.Equal(Vector3.Zero, job.outPosition[0]);
-        Assert.Equal(Vector3.UnitY, job.outNormal[0]);
+        Assert.Equal(new Vector3(0, 1, 0), job.outNormal[0]);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class PlanarReflectionTests : IDisposable
         Assert.Equal(LayerMask.Everything & ~(1 << LayerMask.NameToLayer("Water")), mirror.CullingMask);
 
         // The clip plane in the mirror's view: (0, -1, 0, -3.33), 3.33 being the mirror's depth below 1.47.
-        var clip = reflection.CameraSpacePlane(mirror, new Vector3(0, -0.1f, 0), Vector3.UnitY, 1);
+        var clip = reflection.CameraSpacePlane(mirror, new Vector3(0, -0.1f, 0), new Vector3(0, 1, 0), 1);
         AssertClose(new Vector4(0, -1, 0, -3.33f), clip);
 
         // Rows 0, 1, 3 stay the camera's projection; row 2 is 2K / (K · P⁻¹(0, -1, 1, 1)) - row 3.

@@ -60,10 +60,10 @@ public class FBuoyancyPart : Component
         ArgumentNullException.ThrowIfNull(body);
         var position = Owner.Transform.Position;
         outpos = Pos;
-        normal = stickyness > 0 || slope > 0 ? Normal : Vector3.UnitY;
+        normal = stickyness > 0 || slope > 0 ? Normal : new Vector3(0, 1, 0);
         float submerged = SubmergedVolume(outpos.Y);
         float lift = usingGravity ? submerged * WaterGravity : submerged;
-        force = Vector3.UnitY * lift;
+        force = new Vector3(0, 1, 0) * lift;
         torque = Vector3.Cross(position - body.WorldCenterOfMass, force);
 
         if (submerged > 0 && drag > 0)

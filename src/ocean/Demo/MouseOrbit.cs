@@ -35,7 +35,7 @@ public class MouseOrbit : Component
         {
             var centre = target!.Position;
             float a = Input.GetAxis("Mouse X") * xSpeed * Time.DeltaTime;
-            RotateAround(transform, centre, Vector3.UnitY, a);
+            RotateAround(transform, centre, new Vector3(0, 1, 0), a);
             float b = -(Input.GetAxis("Mouse Y") * ySpeed * Time.DeltaTime);
             RotateAround(transform, centre, transform.Right, b);
             if (centre != transform.Position)

@@ -138,7 +138,7 @@ public partial class MavoReflection
         mirrorTransform.Forward = new Vector3(forward.X, -forward.Y, forward.Z);
         mirror.WorldToCameraMatrix = realCamera.WorldToCameraMatrix * reflection;
 
-        var clipPlane = CameraSpacePlane(mirror, new Vector3(0, -0.1f, 0), Vector3.UnitY, 1f);
+        var clipPlane = CameraSpacePlane(mirror, new Vector3(0, -0.1f, 0), new Vector3(0, 1, 0), 1f);
         mirror.ProjectionMatrix = realCamera.CalculateObliqueMatrix(clipPlane);
         mirror.CullingMask = m_settings.m_ReflectLayers & ~waterLayer;
         // Mirrored about the water plane itself, as the view matrix is: at height 2h - y, not -y.

@@ -145,7 +145,7 @@ public sealed class EnginePieceTests : IDisposable
         mesh.Triangles = [0, 1, 2, 2, 3, 0];
         int version = mesh.Version;
 
-        mesh.SetUVs(0, [Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX]);
+        mesh.SetUVs(0, [Vector2.Zero, new Vector2(0, 1), Vector2.One, Vector2.UnitX]);
         mesh.SetColors([]);
 
         Assert.True(mesh.Version > version);

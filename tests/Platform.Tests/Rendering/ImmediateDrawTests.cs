@@ -37,9 +37,9 @@ public sealed class ImmediateDrawTests : IDisposable
     {
         _scene.AddCamera();
         var material = new Material(RenderScene.FindShader("Test/InstanceColor")) { EnableInstancing = true };
-        var matrices = new[] { Matrix4.Identity, Matrix4.Translate(Vector3.UnitX), Matrix4.Translate(Vector3.UnitY) };
+        var matrices = new[] { Matrix4.Identity, Matrix4.Translate(Vector3.UnitX), Matrix4.Translate(new Vector3(0, 1, 0)) };
         var block = new MaterialPropertyBlock();
-        block.SetVectorArray("_InstanceColor", [Vector4.UnitX, Vector4.UnitY, Vector4.UnitZ]);
+        block.SetVectorArray("_InstanceColor", [Vector4.UnitX, new Vector4(0, 1, 0, 0), Vector4.UnitZ]);
 
         Graphics.DrawMeshInstanced(RenderScene.Quad(), 0, material, matrices, 2, block);
         matrices[0] = Matrix4.Zero;
