@@ -2,13 +2,11 @@ using System.Numerics;
 using Platform.Rendering;
 
 /// <summary>An image widget that shows a region of a texture given in pixels, with its own borders.</summary>
-public class UI2DSprite : UIBasicSprite
+public class UI2DSprite : UIOwnMaterialSprite
 {
     protected Texture2D? mTexture;
     protected Rect mPixelRect;
     protected Vector4 mBorder;
-    protected Material? mMat;
-    protected Shader? mShader;
     protected float mPixelSize = 1f;
 
     /// <summary>Sets the picture and the region of it (pixels, y from the top); an empty region shows the whole picture.</summary>
@@ -36,40 +34,6 @@ public class UI2DSprite : UIBasicSprite
             if (mPixelSize == value || value <= 0f || !float.IsFinite(value))
                 return;
             mPixelSize = value;
-            MarkAsChanged();
-        }
-    }
-
-    /// <summary>The material's shader, else the stored one, else the kit's sprite shader fetched once through the agent.</summary>
-    public override Shader? shader
-    {
-        get
-        {
-            if (mMat is not null)
-                return mMat.Shader;
-            mShader ??= VurnAgent.ShaderLibs_Find(VurnAgent.DefaultShaderName);
-            return mShader;
-        }
-
-        set
-        {
-            if (ReferenceEquals(mShader, value))
-                return;
-            RemoveFromPanel();
-            mShader = value;
-            MarkAsChanged();
-        }
-    }
-
-    public override Material? material
-    {
-        get => mMat;
-        set
-        {
-            if (ReferenceEquals(mMat, value))
-                return;
-            RemoveFromPanel();
-            mMat = value;
             MarkAsChanged();
         }
     }

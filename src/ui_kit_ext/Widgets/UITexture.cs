@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform.Rendering;
 
 /// <summary>An image widget that shows a whole texture (or the part <see cref="uvRect"/> selects).</summary>
-public class UITexture : UIBasicSprite
+public class UITexture : UIOwnMaterialSprite
 {
     public delegate void ComponentDestoryDelegate(UITexture texture);
 
@@ -14,46 +14,10 @@ public class UITexture : UIBasicSprite
     public ComponentDestoryDelegate? onComponentDestory;
 
     protected Texture2D? mTexture;
-    protected Material? mMat;
-    protected Shader? mShader;
     protected Rect mRect = new(0, 0, 1, 1);
     protected Vector4 mBorder = Vector4.Zero;
 
     public override Texture2D? mainTexture => mTexture is { IsDestroyed: false } ? mTexture : null;
-
-    /// <summary>The material's shader, else the stored one, else the kit's sprite shader fetched once through the agent.</summary>
-    public override Shader? shader
-    {
-        get
-        {
-            if (mMat is not null)
-                return mMat.Shader;
-            mShader ??= VurnAgent.ShaderLibs_Find(VurnAgent.DefaultShaderName);
-            return mShader;
-        }
-
-        set
-        {
-            if (ReferenceEquals(mShader, value))
-                return;
-            RemoveFromPanel();
-            mShader = value;
-            MarkAsChanged();
-        }
-    }
-
-    public override Material? material
-    {
-        get => mMat;
-        set
-        {
-            if (ReferenceEquals(mMat, value))
-                return;
-            RemoveFromPanel();
-            mMat = value;
-            MarkAsChanged();
-        }
-    }
 
     public override Vector4 border => mBorder;
 
