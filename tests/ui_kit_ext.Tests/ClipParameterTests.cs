@@ -212,6 +212,51 @@ public sealed class ClipParameterTests : IDisposable
         Assert.Equal(probeProperties, probe.Properties.Count);
     }
 
+    [Fact]
+    public void A_legacy_soft_clip_shader_gets_the_kits_region_through_the_main_textures_offset_and_scale()
+    {
+        var s = Scene();
+        string folder = Directory.CreateTempSubdirectory("legacy-shaders").FullName;
+        foreach (string name in new[] { "Legacy/Sprite", "Legacy/Sprite (SoftClip)" })
+            File.WriteAllText(Path.Combine(folder, name.Replace('/', '_') + ".glsl"), LegacyShaderSource(name));
+        var library = new ShaderLibrary(folder, ShaderLibrary.Default);
+        VurnAgent.ShaderLibs_Find_Func = name => library.Find(name) ?? Shader.Find(name);
+        try
+        {
+            Clip(s.Panel, new Vector4(10, -20, 200, 100), new Vector2(4, 0));
+            var holder = new UIDrawCallMaterial();
+
+            UIDrawCallClipping.OnWillRender(holder, s.Panel, new UIDrawCall.Key(null, Texture2D.WhiteTexture, library.Find("Legacy/Sprite"), null), null, null, null);
+
+            var mat = holder.dynamicMaterial!;
+            Assert.Equal("Legacy/Sprite (SoftClip)", mat.Shader.Name);
+            Assert.True(holder.legacyShader);
+            Assert.Equal(new Vector2(-10f / 100, 20f / 50), mat.MainTextureOffset);
+            Assert.Equal(new Vector2(1f / 100, 1f / 50), mat.MainTextureScale);
+            Assert.Equal(new Vector4(25, 1000, 0, 0), mat.GetVector("_ClipSharpness"));
+            Assert.Equal(Vector4.Zero, mat.GetVector(Range0));
+        }
+        finally
+        {
+            VurnAgent.ShaderLibs_Find_Func = null;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string LegacyShaderSource(string name) => $$"""
+        #shader {{name}}
+        #pass Forward
+        #tags LightMode=Forward
+        uniform sampler2D _MainTex;
+        #ifdef VERTEX
+        void main() { gl_Position = _MatrixVP * (OBJECT_TO_WORLD * vec4(a_Position, 1.0)); }
+        #endif
+        #ifdef FRAGMENT
+        void main() { o_Color = vec4(1.0); }
+        #endif
+
+        """;
+
     [Theory]
     [InlineData(0f, 100f, 640f, 50f)]
     [InlineData(200f, 0f, 100f, 360f)]

@@ -63,6 +63,28 @@ public sealed class ClipPixelTests : IDisposable
         AssertClipped(batch.ToString(), pixels, new(-10, -18, 12, 12), 1f);
     }
 
+    [Theory]
+    [InlineData(false, 26f)]
+    [InlineData(true, 8f)]
+    public void A_texture_masked_panel_shows_its_rectangle_where_the_mask_is_opaque(bool halfMask, float visibleRight)
+    {
+        var root = Root(Size);
+        var panel = Panel(root, new(6, -3));
+        panel.clipping = UIDrawCall.Clipping.TextureMask;
+        panel.baseClipRegion = new(2, 0, 36, 30);
+        if (halfMask)
+        {
+            var mask = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+            mask.SetPixels([new Color(1, 1, 1, 1), new Color(1, 1, 1, 0)]);
+            mask.Apply();
+            panel.clipTexture = mask;
+        }
+
+        WhiteSprite(panel.Owner, UIDrawCallBatch.Dynamic).Owner.Transform.Position = root.Transform.TransformPoint(new Vector3(-5, 4, 0));
+
+        AssertClipped(halfMask ? "half mask" : "no mask", Render(), new(-10, -18, visibleRight, 12), 1f);
+    }
+
     private static SceneObject Root(int unitsHigh)
     {
         var o = new SceneObject("ui", active: false) { Layer = 5 };

@@ -337,12 +337,12 @@ public sealed class UIDrawCall : Component
 
     /// <summary>
     /// Before each camera draws the draw call: the material check, the render callback and the clip
-    /// parameters (once a frame per instance); a picture destroyed since the material was made draws
-    /// as plain white.
+    /// parameters (once a frame per instance). A picture destroyed since the material was made draws
+    /// as plain white, and a texture-mask panel without a mask clips to its rectangle through a white one.
     /// </summary>
     private void OnWillRenderObject()
     {
-        UIDrawCallClipping.OnWillRender(mMaterial, panel, key, mRenderer, panel?.clipTexture, onRender);
+        UIDrawCallClipping.OnWillRender(mMaterial, panel, key, mRenderer, Picture(panel?.clipTexture), onRender);
         if (mMaterial.dynamicMaterial is not { } material)
             return;
         material.SetTexture(MainTex, Picture(key.Texture));
