@@ -213,6 +213,28 @@ public sealed class ClipParameterTests : IDisposable
     }
 
     [Fact]
+    public void A_draw_call_no_camera_draws_gets_its_clip_only_when_the_game_refreshes_it()
+    {
+        var s = Scene();
+        var panel = Clip(Child(s.Root, "elsewhere"), new Vector4(0, 0, 200, 100), Vector2.Zero);
+        panel.Owner.Layer = 0;
+        var o = new SceneObject("w");
+        o.SetParent(panel.Owner);
+        var widget = o.AddComponent<UITexture>();
+        widget.SetTexture(Texture2D.WhiteTexture);
+        widget.width = widget.height = 50;
+
+        s.Frame();
+        var dc = panel.drawCalls.Single();
+        Assert.False(dc.renderer!.IsVisible);
+        Assert.Equal(Vector4.Zero, dc.dynamicMaterial!.GetVector(Range0));
+
+        dc.RefreshFor3DHUD();
+
+        Assert.Equal(1f / 100, dc.dynamicMaterial!.GetVector(Range0).Z, 6);
+    }
+
+    [Fact]
     public void A_legacy_soft_clip_shader_gets_the_kits_region_through_the_main_textures_offset_and_scale()
     {
         var s = Scene();
