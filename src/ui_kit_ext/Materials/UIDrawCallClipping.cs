@@ -15,8 +15,8 @@ public static class UIDrawCallClipping
 {
     public static readonly int[] ClipRange = [Shader.PropertyToID("_ClipRange0"), Shader.PropertyToID("_ClipRange1"), Shader.PropertyToID("_ClipRange2"), Shader.PropertyToID("_ClipRange4")];
     public static readonly int[] ClipArgs = [Shader.PropertyToID("_ClipArgs0"), Shader.PropertyToID("_ClipArgs1"), Shader.PropertyToID("_ClipArgs2"), Shader.PropertyToID("_ClipArgs3")];
-    public static readonly int ClipPanel = Shader.PropertyToID("_ClipPanel");
-    public static readonly int ClipUnits = Shader.PropertyToID("_ClipUnits");
+    private static readonly int ClipPanel = Shader.PropertyToID("_ClipPanel");
+    private static readonly int ClipUnits = Shader.PropertyToID("_ClipUnits");
     private static readonly int ClipTex = Shader.PropertyToID("_ClipTex");
     private static readonly int ClipSharpness = Shader.PropertyToID("_ClipSharpness");
 
