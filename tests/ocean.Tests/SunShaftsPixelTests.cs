@@ -19,6 +19,30 @@ public sealed class SunShaftsPixelTests : IDisposable
     [Fact]
     public void TheSkyAroundTheSunLightsUpAndABrightBoxInFrontOfItShadowsTheRaysBehindIt()
     {
+        var (pixels, sunUv) = RenderBoxBesideTheSun(cameraCopiesDepth: true);
+
+        var atSun = Pixel(pixels, sunUv);
+        Assert.True(atSun.R > Sky.R + 0.3f && atSun.G > Sky.G + 0.3f, $"the sky at the sun is {atSun}");
+        // Sky beyond the box, seen from the sun, and sky as far from the sun on the other side.
+        var shadowed = Pixel(pixels, new Vector2(0.32f, sunUv.Y));
+        var open = Pixel(pixels, new Vector2(0.68f, sunUv.Y));
+        Assert.True(open.R > Sky.R + 0.1f, $"no rays on the open side: {open}");
+        Assert.True(shadowed.R < open.R - 0.05f, $"the box casts no shadow along the rays: {shadowed} behind it, {open} in the open");
+    }
+
+    [Fact]
+    public void WithoutTheCamerasDepthTheBrightPartsNearTheSunGiveTheRays()
+    {
+        var (pixels, sunUv) = RenderBoxBesideTheSun(cameraCopiesDepth: false);
+
+        AssertSky(Pixel(pixels, sunUv));
+        var behindBox = Pixel(pixels, new Vector2(0.32f, sunUv.Y));
+        Assert.True(behindBox.R > Sky.R + 0.05f, $"the bright box gives no rays: {behindBox}");
+        AssertSky(Pixel(pixels, new Vector2(0.68f, sunUv.Y)));
+    }
+
+    private static (Color[] Pixels, Vector2 SunUv) RenderBoxBesideTheSun(bool cameraCopiesDepth)
+    {
         var camera = OceanScene.AddCamera(Vector3.Zero, new Vector3(0, 0, 10));
         camera.TargetTexture = new RenderTexture(Width, Height, 24);
         camera.RenderPostProcessing = true;
@@ -36,20 +60,12 @@ public sealed class SunShaftsPixelTests : IDisposable
         shafts.screenBlendMode.Override(ShaftsScreenBlendMode.Screen);
         shafts.color.Override(new Color(1f, 0.92f, 0.75f, 1f));
         new SceneObject("Volume").AddComponent<Volume>().Profile = profile;
-        var asset = new RenderPipelineAsset { RenderScale = 1, SupportsCameraDepthTexture = true };
+        var asset = new RenderPipelineAsset { RenderScale = 1, SupportsCameraDepthTexture = cameraCopiesDepth };
         asset.RendererFeatures.Add(new SunShaftsRenderFeature());
         Graphics.PipelineAsset = asset;
 
         Graphics.RenderFrame(Width, Height);
-        var pixels = Graphics.ReadPixels(camera.TargetTexture);
-
-        var atSun = Pixel(pixels, sunUv);
-        Assert.True(atSun.R > Sky.R + 0.3f && atSun.G > Sky.G + 0.3f, $"the sky at the sun is {atSun}");
-        // Sky beyond the box, seen from the sun, and sky as far from the sun on the other side.
-        var shadowed = Pixel(pixels, new Vector2(0.32f, sunUv.Y));
-        var open = Pixel(pixels, new Vector2(0.68f, sunUv.Y));
-        Assert.True(open.R > Sky.R + 0.1f, $"no rays on the open side: {open}");
-        Assert.True(shadowed.R < open.R - 0.05f, $"the box casts no shadow along the rays: {shadowed} behind it, {open} in the open");
+        return (Graphics.ReadPixels(camera.TargetTexture), sunUv);
     }
 
     private static Vector3 WorldAt(Camera camera, Vector2 uv, float distance)
@@ -68,6 +84,10 @@ public sealed class SunShaftsPixelTests : IDisposable
         material.SetColor("_BaseColor", color);
         box.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
+
+    // Within the 8-bit target's rounding.
+    private static void AssertSky(Color c) =>
+        Assert.True(MathF.Abs(c.R - Sky.R) < 0.01f && MathF.Abs(c.G - Sky.G) < 0.01f && MathF.Abs(c.B - Sky.B) < 0.01f, $"not the plain sky: {c}");
 
     private static Color Pixel(Color[] pixels, Vector2 uv) => pixels[((int)(uv.Y * Height) * Width) + (int)(uv.X * Width)];
 }
