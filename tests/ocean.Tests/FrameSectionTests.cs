@@ -39,11 +39,16 @@ public sealed class FrameSectionTests : IDisposable
         waves.trailer = hull.Transform;
 
         const int Frames = 3;
+        Camera? firstMirror = null;
         for (int frame = 0; frame < Frames; frame++)
         {
             _scene.Engine.Step(0.034f);
             Graphics.RenderFrame(640, 360);
+            firstMirror ??= MavoReflection.m_ReflectionCamera;
         }
+
+        // One mirror camera throughout: the mirror's section holds its rendering, never its making anew.
+        Assert.Same(firstMirror, MavoReflection.m_ReflectionCamera);
 
         var fourierTargets = ocean.m_fourierBuffer0!.Append(ocean.m_map0).ToHashSet();
         var mirrorTexture = MavoReflection.m_ReflectionCamera!.TargetTexture;
