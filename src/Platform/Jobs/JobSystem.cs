@@ -16,7 +16,7 @@ public static class JobSystem
     private static readonly Lock PendingGate = new();
     private static readonly Lazy<Worker[]> Workers = new(StartWorkers);
     private const int IdleCheckMilliseconds = 1000;
-    private const int WakeFanOut = 2;
+    private const int FlushWakes = 2;
 
     /// <summary>How long a thread out of batches spins for more before it sleeps: a wake-up costs more than the spin.</summary>
     internal static readonly long SpinTicks = Stopwatch.Frequency / 20000;
@@ -57,13 +57,14 @@ public static class JobSystem
         }
 
         if (count > 0)
-            WakeWorkers();
+            WakeWorkers(FlushWakes);
     }
 
     internal static bool TryRunOne()
     {
         if (!Ready.TryDequeue(out var batch))
             return false;
+        WakeWorkers(1);
         batch.Group.RunBatch(batch.Start, batch.End);
         return true;
     }
@@ -81,13 +82,13 @@ public static class JobSystem
     }
 
     /// <summary>
-    /// Wakes a few sleeping workers. A wake-up costs the waker several microseconds, so the flushing
-    /// thread wakes only these and goes to work; each worker that wakes to batches wakes as many more,
-    /// and the wake-ups spread over the pool as a tree.
+    /// Wakes up to <paramref name="wanted"/> sleeping workers while batches wait. A wake-up costs the
+    /// waker several microseconds and the sleeper tens, so the flushing thread wakes only a few and goes
+    /// to work, and every thread that takes a batch while more wait wakes one more: the pool fills up
+    /// quickly, and a worker that is slow to wake holds up nobody else's wake-up.
     /// </summary>
-    private static void WakeWorkers()
+    private static void WakeWorkers(int wanted)
     {
-        int wanted = WakeFanOut;
         foreach (var worker in Workers.Value)
         {
             if (wanted == 0 || Ready.IsEmpty)
@@ -149,9 +150,7 @@ public static class JobSystem
 
                 // Idle workers look again now and then even without a signal; a signal owed after a
                 // time-out only makes the next sleep return at once.
-                if (_signal.Wait(IdleCheckMilliseconds))
-                    WakeWorkers();
-                else
+                if (!_signal.Wait(IdleCheckMilliseconds))
                     Interlocked.Exchange(ref _sleeping, 0);
             }
         }
