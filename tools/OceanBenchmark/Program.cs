@@ -130,13 +130,25 @@ static (double Gpu, double Cpu, double Blit, int Passes) MeasureFft(HeadlessHost
 }
 
 // The median time of each step, the steps taking turns; finish (if any) runs before and after each.
+// The steps first take turns unmeasured for a second: the JIT replaces its quick first code with
+// optimised code only once a method has run a while, and measuring earlier slows one side unfairly.
 static double[] Medians(int runs, Action? finish, params Action[] steps)
 {
     var times = new double[steps.Length][];
     for (int s = 0; s < steps.Length; s++)
         times[s] = new double[runs];
+    var warmUp = Stopwatch.StartNew();
+    while (warmUp.Elapsed < TimeSpan.FromSeconds(1))
+    {
+        foreach (var step in steps)
+        {
+            finish?.Invoke();
+            step();
+        }
+    }
+
     var clock = new Stopwatch();
-    for (int i = -5; i < runs; i++)
+    for (int i = 0; i < runs; i++)
     {
         for (int s = 0; s < steps.Length; s++)
         {
@@ -144,8 +156,7 @@ static double[] Medians(int runs, Action? finish, params Action[] steps)
             clock.Restart();
             steps[s]();
             finish?.Invoke();
-            if (i >= 0)
-                times[s][i] = clock.Elapsed.TotalMilliseconds;
+            times[s][i] = clock.Elapsed.TotalMilliseconds;
         }
     }
 
