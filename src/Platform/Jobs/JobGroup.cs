@@ -9,7 +9,8 @@ namespace Platform;
 /// </summary>
 internal abstract class JobGroup
 {
-    private readonly ManualResetEventSlim _done = new(false);
+    // What a waiter sleeps on once it has spun; a plain monitor, so that no wait ever allocates.
+    private readonly object _doneGate = new();
     private int _remaining;
     private volatile bool _finished;
 
@@ -32,9 +33,13 @@ internal abstract class JobGroup
         {
             if (Interlocked.Decrement(ref _remaining) == 0)
             {
-                // The event first: once the flag is seen the group may be reused at once.
-                _done.Set();
-                _finished = true;
+                // Once the flag is seen the group may be reused at once: after it, only the gate is
+                // touched, and a pulse that reaches the next use's waiter only makes it look again.
+                lock (_doneGate)
+                {
+                    _finished = true;
+                    Monitor.PulseAll(_doneGate);
+                }
             }
         }
     }
@@ -59,9 +64,16 @@ internal abstract class JobGroup
             if (spinUntil == 0)
                 spinUntil = now + JobSystem.SpinTicks;
             if (now < spinUntil)
+            {
                 Thread.SpinWait(20);
-            else
-                _done.Wait(1);
+                continue;
+            }
+
+            lock (_doneGate)
+            {
+                if (!_finished)
+                    Monitor.Wait(_doneGate, 1);
+            }
         }
 
         Version++;
@@ -71,7 +83,6 @@ internal abstract class JobGroup
     protected void Begin(int batches)
     {
         _remaining = batches;
-        _done.Reset();
         _finished = batches == 0;
     }
 

@@ -60,6 +60,30 @@ public sealed class JobSystemTests : IDisposable
     }
 
     [Fact]
+    public void SchedulingAndCompletingAgainAllocatesNothing()
+    {
+        var counts = new int[4095];
+        var job = new CountingJob(counts);
+        for (int i = 0; i < 3; i++)
+            RunOnce(job, counts.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            RunOnce(job, counts.Length);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(counts, c => Assert.Equal(13, c));
+
+        static void RunOnce(CountingJob job, int length)
+        {
+            var handle = job.Schedule(length, 32);
+            JobSystem.ScheduleBatchedJobs();
+            handle.Complete();
+        }
+    }
+
+    [Fact]
     public void JobsScheduledTogetherCompleteInAnyOrder()
     {
         var counts = new int[3][];
