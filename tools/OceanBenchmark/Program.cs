@@ -11,7 +11,9 @@ using Wave = KespOcean.Wave;
 // Measures, in one run: the CPU wave sampling of the registry's largest block (4,095 points) as a
 // job on the job system against a single-threaded loop of the same formula; and a whole FFT update
 // (spectrum, both frames' butterfly passes, copy into the detail map) at N = 64 and 128 against the
-// CPU FFT the tests use and a plain blit of the same target, the GPU finished around each step.
+// CPU FFT the tests use and a plain blit between two targets of that size (no mip levels), the GPU
+// finished around each step. Each pass of the update is one draw the renderer must finish before the
+// next can read it, so the update against the blit shows what a pass costs beyond a plain copy.
 // The compared steps run interleaved, so a load that comes and goes on the machine hits all alike.
 // Run it under Xvfb:  xvfb-run -a dotnet run -c Release --project tools/OceanBenchmark
 const int Points = GerstnerWavesJobs.Capacity - 1;
@@ -38,8 +40,8 @@ using (var host = new HeadlessHost(256, 256))
     Console.WriteLine($"FFT update, median of {FftRuns} runs, GPU finished around each step");
     foreach (var resolution in new[] { eFFTResolution.eFFT_MavoLow, eFFTResolution.eFFT_MavoMedium })
     {
-        var (gpu, cpu, blit) = MeasureFft(host, resolution);
-        Console.WriteLine($"  N = {(int)resolution,3}: GPU update {gpu:F3} ms, CPU FFT {cpu:F3} ms, plain blit {blit:F3} ms; GPU/CPU {gpu / cpu:F2} (limit 3.00), GPU/blit {gpu / blit:F1}");
+        var (gpu, cpu, blit, passes) = MeasureFft(host, resolution);
+        Console.WriteLine($"  N = {(int)resolution,3}: GPU update {gpu:F3} ms ({passes} passes), CPU FFT {cpu:F3} ms, plain blit {blit:F3} ms; GPU/CPU {gpu / cpu:F2} (limit 3.00), GPU/blit {gpu / blit:F1}");
         fftWithinGoal &= gpu / cpu <= 3;
     }
 
@@ -84,7 +86,7 @@ static (double Job, double Serial) MeasureSampling()
     return (Points / medians[1], Points / medians[0]);
 }
 
-static (double Gpu, double Cpu, double Blit) MeasureFft(HeadlessHost host, eFFTResolution resolution)
+static (double Gpu, double Cpu, double Blit, int Passes) MeasureFft(HeadlessHost host, eFFTResolution resolution)
 {
     var oceanObject = new SceneObject("Ocean", active: false);
     var ocean = oceanObject.AddComponent<MavoOcean>();
@@ -119,20 +121,34 @@ static (double Gpu, double Cpu, double Blit) MeasureFft(HeadlessHost host, eFFTR
             CpuFft.Inverse2D(first, n);
             CpuFft.Inverse2D(second, n);
         },
-        () => MavoOcean.Blit(buffers[1], ocean.m_map0, null));
+        () => MavoOcean.Blit(buffers[1], buffers[0], null));
+    // The spectrum, both frames' butterfly steps, the copy and one draw per mip level below the first.
+    int passes = 1 + (2 * ocean.m_passes) + 1 + (ocean.m_map0!.Descriptor.MipCount - 1);
     oceanObject.Destroy();
     host.Step();
-    return (medians[0], medians[1], medians[2]);
+    return (medians[0], medians[1], medians[2], passes);
 }
 
 // The median time of each step, the steps taking turns; finish (if any) runs before and after each.
+// The steps first take turns unmeasured for a second: the JIT replaces its quick first code with
+// optimised code only once a method has run a while, and measuring earlier slows one side unfairly.
 static double[] Medians(int runs, Action? finish, params Action[] steps)
 {
     var times = new double[steps.Length][];
     for (int s = 0; s < steps.Length; s++)
         times[s] = new double[runs];
+    var warmUp = Stopwatch.StartNew();
+    while (warmUp.Elapsed < TimeSpan.FromSeconds(1))
+    {
+        foreach (var step in steps)
+        {
+            finish?.Invoke();
+            step();
+        }
+    }
+
     var clock = new Stopwatch();
-    for (int i = -5; i < runs; i++)
+    for (int i = 0; i < runs; i++)
     {
         for (int s = 0; s < steps.Length; s++)
         {
@@ -140,8 +156,7 @@ static double[] Medians(int runs, Action? finish, params Action[] steps)
             clock.Restart();
             steps[s]();
             finish?.Invoke();
-            if (i >= 0)
-                times[s][i] = clock.Elapsed.TotalMilliseconds;
+            times[s][i] = clock.Elapsed.TotalMilliseconds;
         }
     }
 

@@ -7,13 +7,15 @@ namespace Platform;
 public readonly struct JobHandle
 {
     private readonly JobGroup? _group;
+    private readonly int _version;
 
     internal JobHandle(JobGroup group)
     {
         _group = group;
+        _version = group.Version;
     }
 
-    public bool IsCompleted => _group is null || _group.IsDone;
+    public bool IsCompleted => _group is null || _group.IsFinished(_version);
 
-    public void Complete() => _group?.Complete();
+    public void Complete() => _group?.Complete(_version);
 }

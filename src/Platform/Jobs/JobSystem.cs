@@ -6,23 +6,23 @@ namespace Platform;
 /// <summary>
 /// The engine's job system: a pool of worker threads, one per logical core but one (the thread that
 /// waits helps), running parallel-for jobs in batches. Scheduled batches wait until
-/// <see cref="ScheduleBatchedJobs"/> or a completion asks for them. Schedule and flush from the main
-/// thread; the jobs themselves run on the workers.
+/// <see cref="ScheduleBatchedJobs"/> or a completion asks for them. Schedule, flush and complete from
+/// the main thread; the jobs themselves run on the workers and on the thread that waits.
 /// </summary>
 public static class JobSystem
 {
-    private static readonly ConcurrentQueue<(JobGroup Group, int Start, int End)> Ready = new();
-    private static readonly List<(JobGroup Group, int Start, int End)> Pending = [];
-    private static readonly SemaphoreSlim Wake = new(0);
+    private static readonly ConcurrentQueue<Batch> Ready = new();
+    private static readonly List<Batch> Pending = [];
     private static readonly Lock PendingGate = new();
-    private static readonly Lazy<int> Workers = new(StartWorkers);
+    private static readonly Lazy<Worker[]> Workers = new(StartWorkers);
     private const int IdleCheckMilliseconds = 1000;
+    private const int FlushWakes = 2;
 
-    // A worker spins for 1 / this many seconds after its last batch.
-    private const int SpinsPerSecond = 20000;
+    /// <summary>How long a thread out of batches spins for more before it sleeps: a wake-up costs more than the spin.</summary>
+    internal static readonly long SpinTicks = Stopwatch.Frequency / 20000;
 
     /// <summary>Number of worker threads.</summary>
-    public static int WorkerCount => Workers.Value;
+    public static int WorkerCount => Workers.Value.Length;
 
     /// <summary>Schedules <paramref name="job"/> over indices 0 .. <paramref name="arrayLength"/> − 1 in batches of <paramref name="innerBatchCount"/>.</summary>
     public static JobHandle Schedule<T>(this T job, int arrayLength, int innerBatchCount)
@@ -32,11 +32,11 @@ public static class JobSystem
         ArgumentOutOfRangeException.ThrowIfLessThan(innerBatchCount, 1);
         _ = Workers.Value;
         int batches = (arrayLength + innerBatchCount - 1) / innerBatchCount;
-        var group = new JobGroup(new Runner<T>(job).Run, batches);
+        var group = JobGroup<T>.Rent(job, batches);
         lock (PendingGate)
         {
             for (int start = 0; start < arrayLength; start += innerBatchCount)
-                Pending.Add((group, start, Math.Min(arrayLength, start + innerBatchCount)));
+                Pending.Add(new Batch(group, start, Math.Min(arrayLength, start + innerBatchCount)));
         }
 
         return new JobHandle(group);
@@ -57,64 +57,102 @@ public static class JobSystem
         }
 
         if (count > 0)
-            Wake.Release(Math.Min(count, WorkerCount));
+            WakeWorkers(FlushWakes);
     }
 
     internal static bool TryRunOne()
     {
         if (!Ready.TryDequeue(out var batch))
             return false;
+        WakeWorkers(1);
         batch.Group.RunBatch(batch.Start, batch.End);
         return true;
     }
 
-    private static int StartWorkers()
+    private static Worker[] StartWorkers()
     {
-        int count = Math.Max(1, Environment.ProcessorCount - 1);
-        for (int i = 0; i < count; i++)
-            new Thread(WorkerLoop) { IsBackground = true, Name = $"Job worker {i}" }.Start();
-        return count;
+        var workers = new Worker[Math.Max(1, Environment.ProcessorCount - 1)];
+        for (int i = 0; i < workers.Length; i++)
+        {
+            var worker = workers[i] = new Worker();
+            new Thread(worker.Loop) { IsBackground = true, Name = $"Job worker {i}" }.Start();
+        }
+
+        return workers;
     }
 
-    private static void WorkerLoop()
+    /// <summary>
+    /// Wakes up to <paramref name="wanted"/> sleeping workers while batches wait. A wake-up costs the
+    /// waker several microseconds and the sleeper tens, so the flushing thread wakes only a few and goes
+    /// to work, and every thread that takes a batch while more wait wakes one more: the pool fills up
+    /// quickly, and a worker that is slow to wake holds up nobody else's wake-up.
+    /// </summary>
+    private static void WakeWorkers(int wanted)
     {
-        while (true)
+        foreach (var worker in Workers.Value)
         {
-            // Idle workers look again now and then even without a wake-up; nothing is lost either way.
-            Wake.Wait(IdleCheckMilliseconds);
-            do
-            {
-                while (TryRunOne())
-                {
-                }
-            }
-            while (SpinForWork());
+            if (wanted == 0 || Ready.IsEmpty)
+                break;
+            if (worker.TryWake())
+                wanted--;
         }
     }
 
-    /// <summary>Spins a moment for more batches before the worker sleeps: a wake-up costs more than the spin.</summary>
+    /// <summary>Spins a moment for more batches; false when none came.</summary>
     private static bool SpinForWork()
     {
-        long until = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / SpinsPerSecond);
-        var spinner = default(SpinWait);
+        long until = Stopwatch.GetTimestamp() + SpinTicks;
         while (Ready.IsEmpty)
         {
             if (Stopwatch.GetTimestamp() > until)
                 return false;
-            spinner.SpinOnce(sleep1Threshold: -1);
+            Thread.SpinWait(20);
         }
 
         return true;
     }
 
-    /// <summary>Holds the job's copy; a class so the batches share it without boxing per index.</summary>
-    private sealed class Runner<T>(T job)
-        where T : struct, IJobParallelFor
+    private readonly record struct Batch(JobGroup Group, int Start, int End);
+
+    /// <summary>A worker thread and the signal it sleeps on.</summary>
+    private sealed class Worker
     {
-        public void Run(int start, int end)
+        private readonly SemaphoreSlim _signal = new(0);
+
+        // 1 while the worker sleeps or is about to; whoever turns it to 0 owes the worker one signal.
+        private int _sleeping;
+
+        public bool TryWake()
         {
-            for (int i = start; i < end; i++)
-                job.Execute(i);
+            if (Volatile.Read(ref _sleeping) == 0 || Interlocked.Exchange(ref _sleeping, 0) == 0)
+                return false;
+            _signal.Release();
+            return true;
+        }
+
+        public void Loop()
+        {
+            while (true)
+            {
+                do
+                {
+                    while (TryRunOne())
+                    {
+                    }
+                }
+                while (SpinForWork());
+
+                Interlocked.Exchange(ref _sleeping, 1);
+
+                // Batches that came after the last look but before the flag was up would wait for nobody.
+                if (!Ready.IsEmpty && Interlocked.Exchange(ref _sleeping, 0) == 1)
+                    continue;
+
+                // Idle workers look again now and then even without a signal; a signal owed after a
+                // time-out only makes the next sleep return at once.
+                if (!_signal.Wait(IdleCheckMilliseconds))
+                    Interlocked.Exchange(ref _sleeping, 0);
+            }
         }
     }
 }
