@@ -420,7 +420,9 @@ public class UIWidget : UIRect
         if (hideFlag)
             return false;
         var transform = cachedTransform;
-        mPlayMode = Application.IsPlaying;
+        bool playing = Application.IsPlaying;
+        if (mPlayMode != playing)
+            mPlayMode = playing;
         if (mMoved)
         {
             mRotate = true;
@@ -459,9 +461,18 @@ public class UIWidget : UIRect
         return mMoved || mChanged;
     }
 
+    /// <summary>
+    /// Whether the last <see cref="UpdateGeometry"/> that returned true only moved the vertices (same
+    /// count, same uvs and colours), so the draw call can take the new positions over the old ones.
+    /// </summary>
+    public bool movedOnly { get; private set; }
+
     /// <summary>The per-frame geometry step; true when the panel must rebuild its buffers.</summary>
     public bool UpdateGeometry(int frame)
     {
+        // Written only when set: this runs for every widget every frame.
+        if (movedOnly)
+            movedOnly = false;
         if (hideFlag)
             return false;
         UpdateFinalAlpha(frame);
@@ -505,6 +516,7 @@ public class UIWidget : UIRect
             ApplyTransform();
             mMoved = false;
             mRotate = false;
+            movedOnly = true;
             return mBatch == UIDrawCallBatch.Static;
         }
 
@@ -721,8 +733,13 @@ public class UIWidget : UIRect
 
     private void ComputeLocalToPanel()
     {
-        if (panel is not null)
-            mLocalToPanel = panel.worldToLocal * cachedTransform.LocalToWorldMatrix;
+        if (panel is null)
+            return;
+        var transform = cachedTransform;
+        // A widget right under its panel is placed by its own local transform; no trip through world space.
+        mLocalToPanel = ReferenceEquals(transform.Parent, panel.cachedTransform)
+            ? Matrix4.TRS(transform.LocalPosition, transform.LocalRotation, transform.LocalScale)
+            : panel.worldToLocal * transform.LocalToWorldMatrix;
     }
 
     private void PlaceOwnDrawCall(bool rotate)

@@ -17,8 +17,21 @@ public sealed class Transform : Component
     private long _changedStamp = ++s_changeCounter;
     private long _clearedStamp;
     private SceneObject? _stampedParent;
+    private long _stampedParentSeenAt;
+    private long _parentSeenAt;
     private SceneObject? _cachedParentObject;
     private Transform? _cachedParent;
+
+    // The world matrix as last computed, and what it was computed from: this transform's change
+    // stamp, the parent transform and the version of the parent's world matrix. Any of them moving
+    // recomputes it; each recomputation bumps this transform's own version for its children.
+    private Matrix4 _localToWorld;
+    private long _localToWorldStamp = -1;
+    private Transform? _localToWorldParent;
+    private int _localToWorldParentVersion;
+    private int _localToWorldVersion;
+    private Matrix4 _worldToLocal;
+    private int _worldToLocalVersion = -1;
 
     public Vector3 LocalPosition
     {
@@ -58,18 +71,14 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_stampedParent != Owner.Parent)
-            {
-                _stampedParent = Owner.Parent;
+            if (SyncStampedParent())
                 MarkChanged();
-            }
-
             return LatestChange > _clearedStamp;
         }
 
         set
         {
-            _stampedParent = Owner.Parent;
+            SyncStampedParent();
             if (value)
                 MarkChanged();
             else
@@ -94,13 +103,24 @@ public sealed class Transform : Component
         get
         {
             // The common case, a parent object with its own transform, is looked up once per parent.
+            // No parent changed anywhere since the parent object's transform was looked up: it still is the parent.
+            if (_parentSeenAt == SceneObject.HierarchyVersion && _cachedParent is { IsDestroyed: false })
+                return _cachedParent;
             var parentObject = Owner.Parent;
             if (parentObject is not null && ReferenceEquals(parentObject, _cachedParentObject) && _cachedParent is { IsDestroyed: false })
+            {
+                _parentSeenAt = SceneObject.HierarchyVersion;
                 return _cachedParent;
+            }
+
             _cachedParentObject = parentObject;
             _cachedParent = parentObject?.GetComponent<Transform>();
             if (_cachedParent is not null)
+            {
+                _parentSeenAt = SceneObject.HierarchyVersion;
                 return _cachedParent;
+            }
+
             for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
             {
                 var transform = ancestor.GetComponent<Transform>();
@@ -116,13 +136,25 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4.TRS(LocalPosition, LocalRotation, LocalScale);
-            var parent = Parent;
-            return parent is null ? local : parent.LocalToWorldMatrix * local;
+            RefreshLocalToWorld();
+            return _localToWorld;
         }
     }
 
-    public Matrix4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+    public Matrix4 WorldToLocalMatrix
+    {
+        get
+        {
+            RefreshLocalToWorld();
+            if (_worldToLocalVersion != _localToWorldVersion)
+            {
+                _worldToLocal = _localToWorld.Inverse;
+                _worldToLocalVersion = _localToWorldVersion;
+            }
+
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -184,4 +216,39 @@ public sealed class Transform : Component
     }
 
     private void MarkChanged() => _changedStamp = ++s_changeCounter;
+
+    /// <summary>Takes the parent object as the stamped one; true when it differs from the one stamped before.</summary>
+    private bool SyncStampedParent()
+    {
+        // Unchanged hierarchy: the stamped parent still is the parent, without reading the object.
+        long hierarchy = SceneObject.HierarchyVersion;
+        if (_stampedParentSeenAt == hierarchy)
+            return false;
+        _stampedParentSeenAt = hierarchy;
+        var parent = Owner.Parent;
+        if (ReferenceEquals(_stampedParent, parent))
+            return false;
+        _stampedParent = parent;
+        return true;
+    }
+
+    private void RefreshLocalToWorld()
+    {
+        var parent = Parent;
+        int parentVersion = 0;
+        if (parent is not null)
+        {
+            parent.RefreshLocalToWorld();
+            parentVersion = parent._localToWorldVersion;
+        }
+
+        if (_localToWorldStamp == _changedStamp && ReferenceEquals(parent, _localToWorldParent) && parentVersion == _localToWorldParentVersion)
+            return;
+        var local = Matrix4.TRS(_localPosition, _localRotation, _localScale);
+        _localToWorld = parent is null ? local : parent._localToWorld * local;
+        _localToWorldStamp = _changedStamp;
+        _localToWorldParent = parent;
+        _localToWorldParentVersion = parentVersion;
+        _localToWorldVersion++;
+    }
 }
