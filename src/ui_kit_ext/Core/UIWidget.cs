@@ -578,6 +578,9 @@ public class UIWidget : UIRect
             mLocalToPanel = panel.worldToLocal * localToWorldMatrix;
     }
 
+    /// <summary>Takes a local-to-panel matrix built elsewhere (the HUD worker builds it from the local transform of a widget right under its panel).</summary>
+    public void SetLocalToPanelMatrix(Matrix4 localToPanel) => mLocalToPanel = localToPanel;
+
     /// <summary>Appends the geometry to a draw call's buffers.</summary>
     public void WriteToBuffers(BetterList<Vector3> v, BetterList<Vector2> u, BetterList<Color> c, BetterList<Vector3>? n, BetterList<Vector4>? t, BetterList<Vector2>? uv2) =>
         geometry.WriteToBuffers(v, u, c, n, t, uv2);

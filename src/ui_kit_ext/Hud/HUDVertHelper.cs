@@ -43,7 +43,7 @@ public sealed partial class HUDVertHelper : Component
     private readonly Dictionary<UIPanel, Dictionary<UIDrawCall, List<Vector3>>> mDc2MeshVertsDic = [];
     private readonly Dictionary<UIPanel, Dictionary<UIDrawCall, BetterList<Vector3>>> mDc2CacheVertsDic = [];
     private readonly Dictionary<UIPanel, HashSet<UIDrawCall>> mChangedDcSetDic = [];
-    private readonly Dictionary<UIPanel, Dictionary<UIWidget, Matrix4>> mTranHasChangedWidget2localToWorldMatrixDic = [];
+    private readonly Dictionary<UIPanel, List<MovedWidget>> mTranHasChangedWidget2localToWorldMatrixDic = [];
     private readonly HashSet<UIPanel> mNeedUpdateVertsPanelSet = [];
     private readonly HashSet<UIPanel> mWaitToInitPanelSet = [];
     private readonly HashSet<UIPanel> mWaitToRemovePanelSet = [];
@@ -317,30 +317,26 @@ public sealed partial class HUDVertHelper : Component
         mPanels.Add(p);
     }
 
+    // The main thread only notes which widgets moved and where; the worker builds their matrices.
     private bool UpdateWidgetTranChanged(UIPanel p)
     {
         if (!mTranHasChangedWidget2localToWorldMatrixDic.TryGetValue(p, out var moved))
             mTranHasChangedWidget2localToWorldMatrixDic[p] = moved = [];
         bool panelPlaced = false;
         var panelTransform = p.cachedTransform;
-        Matrix4? panelToWorld = null;
         foreach (var widget in p.widgets)
         {
             var transform = widget.cachedTransform;
-            widget.tranChanged = transform.HasChanged;
-            if (!widget.tranChanged)
+            bool changed = transform.HasChanged;
+            // Written only when it differs: this runs for every served widget every frame.
+            if (widget.tranChanged != changed)
+                widget.tranChanged = changed;
+            if (!changed)
                 continue;
-            // Most HUD widgets hang right under their panel: its matrix is computed once, not per widget.
-            if (ReferenceEquals(transform.Parent, panelTransform))
-            {
-                panelToWorld ??= panelTransform.LocalToWorldMatrix;
-                moved[widget] = panelToWorld.Value * Matrix4.TRS(transform.LocalPosition, transform.LocalRotation, transform.LocalScale);
-            }
-            else
-            {
-                moved[widget] = transform.LocalToWorldMatrix;
-            }
-
+            // Most HUD widgets hang right under their panel: their own local transform places them in it.
+            moved.Add(ReferenceEquals(transform.Parent, panelTransform)
+                ? new MovedWidget(widget, transform.LocalPosition, transform.LocalRotation, transform.LocalScale, default, UnderPanel: true)
+                : new MovedWidget(widget, default, default, default, transform.LocalToWorldMatrix, UnderPanel: false));
             transform.HasChanged = false;
             if (widget.batch != UIDrawCallBatch.Static)
             {
@@ -367,12 +363,16 @@ public sealed partial class HUDVertHelper : Component
             return;
         var cache = mDc2CacheVertsDic.GetValueOrDefault(p);
         var changed = mChangedDcSetDic.GetValueOrDefault(p);
-        foreach (var (widget, localToWorld) in moved)
+        foreach (var record in moved)
         {
+            var widget = record.Widget;
             if (widget.drawCall is { } dc && cache is not null && changed is not null && cache.TryGetValue(dc, out var cached))
             {
                 int start = widget.vertStartIndex;
-                widget.UpdateLocalToPanelMatrix(localToWorld);
+                if (record.UnderPanel)
+                    widget.SetLocalToPanelMatrix(Matrix4.TRS(record.Position, record.Rotation, record.Scale));
+                else
+                    widget.UpdateLocalToPanelMatrix(record.LocalToWorld);
                 widget.ApplyGeometryTransform();
                 if (widget.batch == UIDrawCallBatch.Static)
                 {
@@ -432,6 +432,9 @@ public sealed partial class HUDVertHelper : Component
         list.Clear();
         mV3ListPool.Push(list);
     }
+
+    /// <summary>A widget whose transform changed: its local transform when it hangs right under its panel, else its local-to-world matrix.</summary>
+    private readonly record struct MovedWidget(UIWidget Widget, Vector3 Position, Quaternion Rotation, Vector3 Scale, Matrix4 LocalToWorld, bool UnderPanel);
 
     /// <summary>Holds the worker's lock until disposed; the default value holds nothing.</summary>
     public readonly ref struct LockScope

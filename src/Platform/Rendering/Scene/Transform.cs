@@ -102,25 +102,20 @@ public sealed class Transform : Component
     {
         get
         {
-            // The common case, a parent object with its own transform, is looked up once per parent.
-            // No parent changed anywhere since the parent object's transform was looked up: it still is the parent.
-            if (_parentSeenAt == SceneObject.HierarchyVersion && _cachedParent is { IsDestroyed: false })
+            // The common cases, a parent object with its own transform or none at all, are looked up
+            // once per change of the hierarchy: until a parent changes anywhere, the answer stands.
+            if (_parentSeenAt == SceneObject.HierarchyVersion && (_cachedParent is { IsDestroyed: false } || (_cachedParent is null && _cachedParentObject is null)))
                 return _cachedParent;
             var parentObject = Owner.Parent;
-            if (parentObject is not null && ReferenceEquals(parentObject, _cachedParentObject) && _cachedParent is { IsDestroyed: false })
-            {
-                _parentSeenAt = SceneObject.HierarchyVersion;
-                return _cachedParent;
-            }
-
             _cachedParentObject = parentObject;
             _cachedParent = parentObject?.GetComponent<Transform>();
-            if (_cachedParent is not null)
+            if (_cachedParent is not null || parentObject is null)
             {
                 _parentSeenAt = SceneObject.HierarchyVersion;
                 return _cachedParent;
             }
 
+            _parentSeenAt = 0;
             for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
             {
                 var transform = ancestor.GetComponent<Transform>();
