@@ -22,16 +22,8 @@ public sealed class Transform : Component
     private SceneObject? _cachedParentObject;
     private Transform? _cachedParent;
 
-    // The world matrix as last computed, and what it was computed from: this transform's change
-    // stamp, the parent transform and the version of the parent's world matrix. Any of them moving
-    // recomputes it; each recomputation bumps this transform's own version for its children.
-    private Matrix4 _localToWorld;
-    private long _localToWorldStamp = -1;
-    private Transform? _localToWorldParent;
-    private int _localToWorldParentVersion;
-    private int _localToWorldVersion;
-    private Matrix4 _worldToLocal;
-    private int _worldToLocalVersion = -1;
+    // Made on the first request for a world matrix, so transforms nobody asks keep small.
+    private WorldMatrices? _world;
 
     public Vector3 LocalPosition
     {
@@ -129,25 +121,21 @@ public sealed class Transform : Component
 
     public Matrix4 LocalToWorldMatrix
     {
-        get
-        {
-            RefreshLocalToWorld();
-            return _localToWorld;
-        }
+        get => RefreshLocalToWorld().LocalToWorld;
     }
 
     public Matrix4 WorldToLocalMatrix
     {
         get
         {
-            RefreshLocalToWorld();
-            if (_worldToLocalVersion != _localToWorldVersion)
+            var world = RefreshLocalToWorld();
+            if (world.WorldToLocalVersion != world.Version)
             {
-                _worldToLocal = _localToWorld.Inverse;
-                _worldToLocalVersion = _localToWorldVersion;
+                world.WorldToLocal = world.LocalToWorld.Inverse;
+                world.WorldToLocalVersion = world.Version;
             }
 
-            return _worldToLocal;
+            return world.WorldToLocal;
         }
     }
 
@@ -227,23 +215,36 @@ public sealed class Transform : Component
         return true;
     }
 
-    private void RefreshLocalToWorld()
+    private WorldMatrices RefreshLocalToWorld()
     {
         var parent = Parent;
-        int parentVersion = 0;
-        if (parent is not null)
-        {
-            parent.RefreshLocalToWorld();
-            parentVersion = parent._localToWorldVersion;
-        }
-
-        if (_localToWorldStamp == _changedStamp && ReferenceEquals(parent, _localToWorldParent) && parentVersion == _localToWorldParentVersion)
-            return;
+        var parentWorld = parent?.RefreshLocalToWorld();
+        int parentVersion = parentWorld?.Version ?? 0;
+        var world = _world ??= new WorldMatrices();
+        if (world.Stamp == _changedStamp && ReferenceEquals(parent, world.Parent) && parentVersion == world.ParentVersion)
+            return world;
         var local = Matrix4.TRS(_localPosition, _localRotation, _localScale);
-        _localToWorld = parent is null ? local : parent._localToWorld * local;
-        _localToWorldStamp = _changedStamp;
-        _localToWorldParent = parent;
-        _localToWorldParentVersion = parentVersion;
-        _localToWorldVersion++;
+        world.LocalToWorld = parentWorld is null ? local : parentWorld.LocalToWorld * local;
+        world.Stamp = _changedStamp;
+        world.Parent = parent;
+        world.ParentVersion = parentVersion;
+        world.Version++;
+        return world;
+    }
+
+    /// <summary>
+    /// The world matrix as last computed, and what it was computed from: the transform's change
+    /// stamp, the parent transform and the version of the parent's world matrix. Any of them moving
+    /// recomputes it; each recomputation bumps <see cref="Version"/> for the children.
+    /// </summary>
+    private sealed class WorldMatrices
+    {
+        public Matrix4 LocalToWorld;
+        public long Stamp = -1;
+        public Transform? Parent;
+        public int ParentVersion;
+        public int Version;
+        public Matrix4 WorldToLocal;
+        public int WorldToLocalVersion = -1;
     }
 }
