@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Rendering;
 
@@ -92,30 +93,14 @@ public sealed class Transform : Component
     /// <summary>The transform of the nearest ancestor object that has one.</summary>
     public Transform? Parent
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             // The common cases, a parent object with its own transform or none at all, are looked up
             // once per change of the hierarchy: until a parent changes anywhere, the answer stands.
             if (_parentSeenAt == SceneObject.HierarchyVersion && (_cachedParent is { IsDestroyed: false } || (_cachedParent is null && _cachedParentObject is null)))
                 return _cachedParent;
-            var parentObject = Owner.Parent;
-            _cachedParentObject = parentObject;
-            _cachedParent = parentObject?.GetComponent<Transform>();
-            if (_cachedParent is not null || parentObject is null)
-            {
-                _parentSeenAt = SceneObject.HierarchyVersion;
-                return _cachedParent;
-            }
-
-            _parentSeenAt = 0;
-            for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
-            {
-                var transform = ancestor.GetComponent<Transform>();
-                if (transform is not null)
-                    return transform;
-            }
-
-            return null;
+            return LookUpParent();
         }
     }
 
@@ -199,6 +184,31 @@ public sealed class Transform : Component
     }
 
     private void MarkChanged() => _changedStamp = ++s_changeCounter;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Transform? LookUpParent()
+    {
+        var parentObject = Owner.Parent;
+        // The hierarchy changed somewhere, most often not here: the same parent object keeps its transform.
+        if (parentObject is null || !ReferenceEquals(parentObject, _cachedParentObject) || _cachedParent is not { IsDestroyed: false })
+            _cachedParent = parentObject?.GetComponent<Transform>();
+        _cachedParentObject = parentObject;
+        if (_cachedParent is not null || parentObject is null)
+        {
+            _parentSeenAt = SceneObject.HierarchyVersion;
+            return _cachedParent;
+        }
+
+        _parentSeenAt = 0;
+        for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
+        {
+            var transform = ancestor.GetComponent<Transform>();
+            if (transform is not null)
+                return transform;
+        }
+
+        return null;
+    }
 
     /// <summary>Takes the parent object as the stamped one; true when it differs from the one stamped before.</summary>
     private bool SyncStampedParent()
