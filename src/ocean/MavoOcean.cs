@@ -20,6 +20,10 @@ public partial class MavoOcean : Component
     public const float WAVE_CM = 0.23f;
     public const bool needRT = true;
 
+    /// <summary>Names of the profiler sections of the frame's FFT step and of its CPU sampling step.</summary>
+    public const string FftSampleName = "Ocean FFT";
+    public const string SamplingSampleName = "Ocean sampling";
+
     /// <summary>Length of the wave clock's range: <see cref="gTime"/> bounces between 0 and this.</summary>
     public const float WaveClockRange = 10000f;
 
@@ -288,7 +292,8 @@ public partial class MavoOcean : Component
     protected override void LateUpdate()
     {
         // Before any other check: the height job runs even when this is not the active ocean.
-        GerstnerWavesJobs.UpdateHeights();
+        using (Profiler.Sample(SamplingSampleName))
+            GerstnerWavesJobs.UpdateHeights();
         if (!CheckInstance(false))
             return;
         foreach (var grid in _grids.ToArray())
@@ -298,7 +303,10 @@ public partial class MavoOcean : Component
         }
 
         if (CheckLostTexture())
-            PhysicsUpdate();
+        {
+            using (Profiler.Sample(FftSampleName))
+                PhysicsUpdate();
+        }
     }
 
     protected override void OnDisable()

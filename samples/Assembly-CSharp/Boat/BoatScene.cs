@@ -81,7 +81,7 @@ public static class BoatScene
         orbit.target = boat.Transform;
         orbit.distance = 14f;
         orbit.maxDis = 40f;
-        orbit.rot = Rotations.Euler(24, -20, 0);
+        orbit.rot = Rotations.Euler(10, -20, 0);
     }
 
     private static void BuildFrameTimeDisplay(SceneObject root)

@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Platform;
 
 /// <summary>
-/// The engine profiler's memory figures, read from the managed runtime and the process. Any thread.
+/// The engine profiler: memory figures read from the managed runtime and the process, and the named
+/// sections of work code marks for a recorder. Any thread.
 /// </summary>
 public static class Profiler
 {
@@ -50,6 +51,16 @@ public static class Profiler
     {
         ArgumentNullException.ThrowIfNull(resource);
         return ResourceMemory.SizeOf(resource);
+    }
+
+    /// <summary>Who hears the marked sections; none by default, and then marking costs nothing but the call.</summary>
+    public static IProfilerRecorder? Recorder { get; set; }
+
+    /// <summary>Marks a section of work by name until the returned sample is disposed.</summary>
+    public static ProfilerSample Sample(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return new ProfilerSample(Recorder, name);
     }
 
     public static uint TempAllocatorSize => _tempAllocatorSize;

@@ -14,6 +14,9 @@ namespace KespOcean;
 /// </summary>
 public partial class MavoReflection
 {
+    /// <summary>Name of the profiler section of the mirror camera's rendering.</summary>
+    public const string MirrorSampleName = "Planar reflection";
+
     /// <summary>The mirror camera every reflection component shares.</summary>
     public static Camera? m_ReflectionCamera;
 
@@ -85,6 +88,7 @@ public partial class MavoReflection
         if (camera.CameraType == CameraType.Game && !ReferenceEquals(camera, Camera.Main))
             return;
 
+        using var sample = Profiler.Sample(MirrorSampleName);
         Graphics.InvertCulling = true;
         RenderSettings.Fog = false;
         int maximumLod = QualitySettings.MaximumLodLevel;

@@ -25,6 +25,9 @@ public class SunShaftsPass : RenderPass
     private const int SmoothFirstPass = 5;
     private const int SmoothSecondPass = 6;
 
+    // The mask's source: the open sky, known from the camera's depth, instead of the image's bright parts.
+    private const string SkyDepthKeyword = "_SKY_DEPTH_ON";
+
     public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     public static readonly int TempTargetId = Shader.PropertyToID("TempTargetId");
 
@@ -92,6 +95,7 @@ public class SunShaftsPass : RenderPass
         var lastTarget = RenderTexture.GetTemporary(working);
         material.SetVector(SunPositionId, sunPosition);
         material.SetColor(MinColorId, shafts.color.Value);
+        material.SetKeyword(SkyDepthKeyword, renderingData.CameraData.RequiresDepthTexture);
         cmd.Blit(currentTarget, lastTarget, material, MaskPass);
 
         // Each blur draw gets its own radius through the buffer, in order: a value set on the

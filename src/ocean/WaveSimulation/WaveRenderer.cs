@@ -17,6 +17,9 @@ public abstract class WaveRenderer : Component
     public const int resolution = 512;
     public const float interval = 0.033f;
 
+    /// <summary>Name of the profiler section of a simulation step.</summary>
+    public const string SimulationSampleName = "Wave simulation";
+
     public Shader? shader;
     public Shader? shaderWriter;
 
@@ -47,7 +50,8 @@ public abstract class WaveRenderer : Component
     {
         if (Time.TimeSinceStart - time > interval)
         {
-            PhysicsUpdate();
+            using (Profiler.Sample(SimulationSampleName))
+                PhysicsUpdate();
             time = Time.TimeSinceStart;
         }
     }

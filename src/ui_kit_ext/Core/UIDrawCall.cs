@@ -30,11 +30,8 @@ public sealed class UIDrawCall : Component
     public static readonly List<UIDrawCall> activeList = [];
     public static readonly List<UIDrawCall> inactiveList = [];
 
-    private static readonly int[] ClipRange = [Shader.PropertyToID("_ClipRange0"), Shader.PropertyToID("_ClipRange1"), Shader.PropertyToID("_ClipRange2"), Shader.PropertyToID("_ClipRange4")];
-    private static readonly int[] ClipArgs = [Shader.PropertyToID("_ClipArgs0"), Shader.PropertyToID("_ClipArgs1"), Shader.PropertyToID("_ClipArgs2"), Shader.PropertyToID("_ClipArgs3")];
     private static readonly int MainTex = Shader.PropertyToID("_MainTex");
     private static readonly int MaskTex = Shader.PropertyToID("_MaskTex");
-    private static readonly int ClipTex = Shader.PropertyToID("_ClipTex");
     private static readonly List<int[]> IndexCache = [];
 
     public readonly BetterList<Vector3> verts = new();
@@ -55,7 +52,7 @@ public sealed class UIDrawCall : Component
     /// <summary>The draw call must be refilled from its widgets; a HUD panel holding one is rebuilt.</summary>
     public bool isDirty;
 
-    /// <summary>Called with the material before each upload of clip parameters.</summary>
+    /// <summary>Called with the material each time the draw call is about to be drawn, before its clip parameters.</summary>
     public OnRenderCallback? onRender;
 
     // The positions last uploaded, kept so that widgets that only moved can be patched in place.
@@ -325,41 +322,8 @@ public sealed class UIDrawCall : Component
         mUploadedVersion = mMesh.Version;
     }
 
-    /// <summary>
-    /// Rebuilds the material when the panel's clipping changed, and writes the clip parameters in the
-    /// panel's space: centre and inverse half size per clipping panel (up to four), softness as sharpness.
-    /// </summary>
-    public void SetClipping(UIPanel owner, Vector4 region, Vector2 softness, Texture2D? clipTexture)
-    {
-        ArgumentNullException.ThrowIfNull(owner);
-        if (mMaterial.UpdateMaterials(owner, key, mRenderer) is not { } material)
-            return;
-        // A picture destroyed since the material was made draws as plain white.
-        material.SetTexture(MainTex, Picture(key.Texture));
-        material.SetTexture(MaskTex, Picture(mMaterial.maskTexture));
-        // A texture-mask panel without a mask clips to its rectangle through a white one.
-        if (mMaterial.textureClip)
-        {
-            material.SetTexture(ClipTex, Picture(clipTexture));
-            SetClipRegion(material, 0, region, Vector2.Zero, 0f);
-        }
-        else
-        {
-            int index = 0;
-            for (var p = owner; p is not null && index < ClipRange.Length; p = p.parentPanel)
-            {
-                if (p.clipping != Clipping.SoftClip)
-                    continue;
-                // Regions of parent panels are moved into this panel's space.
-                var r = p.finalClipRegion;
-                var centre = owner.worldToLocal.MultiplyPoint3x4(p.Owner.Transform.TransformPoint(new Vector3(r.X, r.Y, 0)));
-                float angle = ReferenceEquals(p, owner) ? 0f : owner.Owner.Transform.EulerAngles.Z - p.Owner.Transform.EulerAngles.Z;
-                SetClipRegion(material, index++, new Vector4(centre.X, centre.Y, r.Z, r.W), p.clipSoftness, angle);
-            }
-        }
-
-        onRender?.Invoke(material);
-    }
+    /// <summary>Runs the step before drawing at once, for game code that draws the draw call itself (3D HUDs).</summary>
+    public void RefreshFor3DHUD() => OnWillRenderObject();
 
     protected override void OnDestroy()
     {
@@ -375,16 +339,6 @@ public sealed class UIDrawCall : Component
     }
 
     private static Texture2D Picture(Texture2D? texture) => texture is { IsDestroyed: false } ? texture : Texture2D.WhiteTexture;
-
-    private static void SetClipRegion(Material material, int index, Vector4 region, Vector2 softness, float angle)
-    {
-        float hx = MathF.Max(region.Z / 2f, 0.0001f);
-        float hy = MathF.Max(region.W / 2f, 0.0001f);
-        var sharpness = new Vector2(softness.X > 0f ? hx / softness.X : 1000f, softness.Y > 0f ? hy / softness.Y : 1000f);
-        float b = angle * (-MathF.PI / 180f);
-        material.SetVector(ClipRange[index], new Vector4(-region.X / hx, -region.Y / hy, 1f / hx, 1f / hy));
-        material.SetVector(ClipArgs[index], new Vector4(sharpness.X, sharpness.Y, MathF.Sin(b), MathF.Cos(b)));
-    }
 
     private void ForgetUploadedPositions()
     {
@@ -407,12 +361,31 @@ public sealed class UIDrawCall : Component
         mMesh ??= new Mesh { Name = "[Vurn] UI mesh", IndexFormat = IndexFormat.UInt16 };
         mFilter ??= Owner.GetComponent<MeshFilter>() ?? Owner.AddComponent<MeshFilter>();
         mFilter.SharedMesh = mMesh;
-        mRenderer ??= Owner.GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
+        if (mRenderer is null)
+        {
+            mRenderer = Owner.GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
+            mRenderer.WillRender += OnWillRenderObject;
+        }
+
         mRenderer.CastShadows = false;
         mRenderer.ReceiveShadows = false;
         mRenderer.SortingOrder = mSortingOrder;
         if (mMaterial.UpdateMaterials(panel, key, mRenderer) is { } material)
             mRenderer.SharedMaterial = material;
+    }
+
+    /// <summary>
+    /// Before each camera draws the draw call: the material check, the render callback and the clip
+    /// parameters (once a frame per instance). A picture destroyed since the material was made draws
+    /// as plain white, and a texture-mask panel without a mask clips to its rectangle through a white one.
+    /// </summary>
+    private void OnWillRenderObject()
+    {
+        UIDrawCallClipping.OnWillRender(mMaterial, panel, key, mRenderer, Picture(panel?.clipTexture), onRender);
+        if (mMaterial.dynamicMaterial is not { } material)
+            return;
+        material.SetTexture(MainTex, Picture(key.Texture));
+        material.SetTexture(MaskTex, Picture(mMaterial.maskTexture));
     }
 
     /// <summary>The batching key: material, texture, shader and mask texture, compared by reference.</summary>

@@ -710,13 +710,11 @@ public partial class UIPanel : UIRect
     private void UpdateDrawCalls()
     {
         InitPanelRoot();
-        var region = finalClipRegion;
         for (int i = 0; i < drawCalls.Count; i++)
         {
             var dc = drawCalls[i];
             dc.renderQueue = startingRenderQueue + (renderQueue == RenderQueue.Explicit ? 0 : i);
             dc.sortingOrder = mSortingOrder;
-            dc.SetClipping(this, region, mClipSoftness, mClipTexture);
             dc.onRender = onRender;
         }
     }

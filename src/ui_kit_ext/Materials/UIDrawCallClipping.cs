@@ -5,13 +5,18 @@ using Platform.Rendering;
 /// <summary>
 /// Writes the clip regions of a draw call's panel and its clipping ancestors into the draw call's
 /// instance, once per frame per instance (clones share one). The own panel's region goes in screen
-/// units: scaled by the root scale and moved by the panel's position times half the screen height.
-/// Main thread only.
+/// units: scaled by the root scale and moved by the panel's position times half the screen height;
+/// the ancestors' regions go in the kit's form, relative to the own panel in its units times the root
+/// scale. With them go the own panel's frame ("_ClipPanel", world to panel units) and "_ClipUnits"
+/// (root scale, half the screen height, 1 when slot 0 holds the own panel's region) so the shaders
+/// can place any vertex, whatever transform its draw call has. Main thread only.
 /// </summary>
 public static class UIDrawCallClipping
 {
     public static readonly int[] ClipRange = [Shader.PropertyToID("_ClipRange0"), Shader.PropertyToID("_ClipRange1"), Shader.PropertyToID("_ClipRange2"), Shader.PropertyToID("_ClipRange4")];
     public static readonly int[] ClipArgs = [Shader.PropertyToID("_ClipArgs0"), Shader.PropertyToID("_ClipArgs1"), Shader.PropertyToID("_ClipArgs2"), Shader.PropertyToID("_ClipArgs3")];
+    private static readonly int ClipPanel = Shader.PropertyToID("_ClipPanel");
+    private static readonly int ClipUnits = Shader.PropertyToID("_ClipUnits");
     private static readonly int ClipTex = Shader.PropertyToID("_ClipTex");
     private static readonly int ClipSharpness = Shader.PropertyToID("_ClipSharpness");
 
@@ -54,6 +59,7 @@ public static class UIDrawCallClipping
         {
             mat.SetVector(ClipRange[0], new Vector4(-own.X / own.Z, -own.Y / own.W, 1f / own.Z, 1f / own.W));
             mat.SetTexture(ClipTex, clipTexture);
+            WriteFrame(mat, panel, holder.rootScale);
         }
         else if (holder.legacyShader)
         {
@@ -65,6 +71,7 @@ public static class UIDrawCallClipping
         else
         {
             holder.rootScale = WriteScreenClipRegions(mat, panel, holder.rootScale);
+            WriteFrame(mat, panel, holder.rootScale);
         }
     }
 
@@ -91,11 +98,17 @@ public static class UIDrawCallClipping
         mat.SetVector(ClipArgs[index], new Vector4(sharpness.X, sharpness.Y, s, c));
     }
 
-    /// <summary>A panel's clip region as centre and half size in its local units.</summary>
+    /// <summary>
+    /// A panel's clip region as centre and half size in its local units; a side of no size spans the
+    /// screen, so it never divides by zero.
+    /// </summary>
     public static Vector4 DrawCallClipRange(UIPanel panel)
     {
+        ArgumentNullException.ThrowIfNull(panel);
         var r = panel.finalClipRegion;
-        return new Vector4(r.X, r.Y, r.Z * 0.5f, r.W * 0.5f);
+        float halfWidth = r.Z == 0f ? Screen.Width * 0.5f : r.Z * 0.5f;
+        float halfHeight = r.W == 0f ? Screen.Height * 0.5f : r.W * 0.5f;
+        return new Vector4(r.X, r.Y, halfWidth, halfHeight);
     }
 
     private static float WriteScreenClipRegions(Material mat, UIPanel own, float rootScale)
@@ -136,16 +149,20 @@ public static class UIDrawCallClipping
                 var d = new Vector3(Wrap(qe.X - oe.X), Wrap(qe.Y - oe.Y), Wrap(qe.Z - oe.Z));
                 if (MathF.Abs(d.X) > 0.001f || MathF.Abs(d.Y) > 0.001f)
                     Log.Warning("Panel can only be clipped properly if X and Y rotation is left at 0");
-                var off = q.clipOffset;
-                if (d.Z != 0f)
-                    off = Rotate(off, -d.Z);
-                SetClipping(mat, index, new Vector4(cr.X - pos.X * rs - off.X * rs, cr.Y - pos.Y * rs - off.Y * rs, cr.Z, cr.W), q.clipSoftness, d.Z);
+                // The region already holds q's clip offset: it stays where q shows it as q scrolls.
+                SetClipping(mat, index, new Vector4(cr.X - pos.X * rs, cr.Y - pos.Y * rs, cr.Z, cr.W), q.clipSoftness, d.Z);
             }
 
             index++;
         }
 
         return rootScale;
+    }
+
+    private static void WriteFrame(Material mat, UIPanel own, float rootScale)
+    {
+        mat.SetMatrix(ClipPanel, own.Owner.Transform.WorldToLocalMatrix);
+        mat.SetVector(ClipUnits, new Vector4(rootScale, Screen.Height * 0.5f, own.hasClipping ? 1f : 0f, 0f));
     }
 
     private static float ScaleOf(float last)
@@ -179,12 +196,5 @@ public static class UIDrawCallClipping
         else if (degrees < -180f)
             degrees += 360f;
         return degrees;
-    }
-
-    private static Vector2 Rotate(Vector2 v, float degrees)
-    {
-        float r = degrees * (MathF.PI / 180f);
-        float cos = MathF.Cos(r), sin = MathF.Sin(r);
-        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 }

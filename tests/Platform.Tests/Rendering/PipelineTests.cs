@@ -99,6 +99,49 @@ public sealed class PipelineTests : IDisposable
     }
 
     [Fact]
+    public void EachCameraTellsTheRenderersItSeesBeforeItDrawsThemAndAThrowingListenerOnlyLogs()
+    {
+        _scene.AddCamera("Main");
+        _scene.AddCamera("Second", tag: "Untagged");
+        var plain = new Material(RenderScene.FindShader(BuiltinShaders.Unlit)) { Name = "plain" };
+        var swapped = new Material(plain) { Name = "swapped" };
+        var seen = _scene.AddRenderer("Seen", plain, Vector3.Zero);
+        var hidden = _scene.AddRenderer("Hidden", plain, new Vector3(0, 0, -20));
+        var throwing = _scene.AddRenderer("Throwing", plain, new Vector3(0, 0, 1));
+        int seenCalls = 0, hiddenCalls = 0;
+        seen.WillRender += () =>
+        {
+            seenCalls++;
+            seen.SharedMaterial = swapped;
+        };
+        hidden.WillRender += () => hiddenCalls++;
+        throwing.WillRender += () => throw new InvalidOperationException("listener failed");
+        var logged = new List<string>();
+        LogHandler onLog = (message, _, type) =>
+        {
+            if (type == LogType.Exception)
+                logged.Add(message);
+        };
+        Log.MessageReceived += onLog;
+        try
+        {
+            Graphics.RenderFrame(64, 64);
+        }
+        finally
+        {
+            Log.MessageReceived -= onLog;
+        }
+
+        Assert.Equal(2, seenCalls);
+        Assert.Equal(0, hiddenCalls);
+        var draws = _scene.Backend.Calls.OfType<RecordedDraw>().ToList();
+        // The first camera already draws with what the listener chose.
+        Assert.Equal([swapped, swapped], draws.Where(d => d.Request.Mesh == seen.Mesh).Select(d => d.Material));
+        Assert.Equal(2, draws.Count(d => d.Request.Mesh == throwing.Mesh));
+        Assert.Equal(["System.InvalidOperationException: listener failed", "System.InvalidOperationException: listener failed"], logged);
+    }
+
+    [Fact]
     public void CameraClearsItsColourTextureAndResolvesToTheWindow()
     {
         var camera = _scene.AddCamera();

@@ -44,6 +44,9 @@ public sealed class CameraData
     /// <summary>Whether post-processing runs for the stack (the base camera's switch).</summary>
     public bool PostProcessEnabled { get; internal set; }
 
+    /// <summary>Whether the camera copies its depth after the opaque objects into "_CameraDepthTexture"; known once the renderer is set up for it.</summary>
+    public bool RequiresDepthTexture { get; internal set; }
+
     /// <summary>Whether this camera brings the stack's image to the final target.</summary>
     public bool ResolveFinalTarget { get; internal set; }
 

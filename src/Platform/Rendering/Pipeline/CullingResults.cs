@@ -18,7 +18,7 @@ public sealed class CullingResults
 
     public IReadOnlyList<Light> VisibleLights { get; }
 
-    /// <summary>Culls the enabled renderers for a camera and marks those it sees visible.</summary>
+    /// <summary>Culls the enabled renderers for a camera, marks those it sees visible and tells them it will draw them.</summary>
     public static CullingResults Cull(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -33,6 +33,10 @@ public sealed class CullingResults
             renderer.MarkVisible();
             visible.Add(renderer);
         }
+
+        // After the walk, so a handler that switches renderers does not disturb it.
+        foreach (var renderer in visible)
+            renderer.RaiseWillRender();
 
         return new CullingResults(camera, visible, [.. Light.AllLights]);
     }

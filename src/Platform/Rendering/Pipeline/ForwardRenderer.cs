@@ -34,13 +34,14 @@ public sealed class ForwardRenderer : PipelineRenderer
         bool intoBackBuffer = cameraData.IsOverlay && Asset.overlayCameraRenderTarget == OverlayCameraRenderTarget.BackBuffer;
         CameraColorTarget = intoBackBuffer ? BuiltinRenderTextureType.CameraTarget : ShaderIds.CameraColorTexture;
         CameraDepthTarget = intoBackBuffer ? BuiltinRenderTextureType.CameraTarget : ShaderIds.CameraDepthAttachment;
+        cameraData.RequiresDepthTexture = !intoBackBuffer && Wants(cameraData.Camera.DepthTextureOption, Asset.SupportsCameraDepthTexture);
 
         AddRenderPasses(renderingData);
         if (!cameraData.IsOverlay && _shadowPass.Setup(renderingData))
             EnqueuePass(_shadowPass);
         EnqueuePass(_opaquePass);
         var camera = cameraData.Camera;
-        if (!intoBackBuffer && Wants(camera.DepthTextureOption, Asset.SupportsCameraDepthTexture))
+        if (cameraData.RequiresDepthTexture)
             EnqueuePass(_copyDepthPass);
         if (!cameraData.IsOverlay && camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
             EnqueuePass(_skyboxPass);

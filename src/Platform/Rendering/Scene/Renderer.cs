@@ -2,7 +2,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// Something the pipeline draws: a mesh with one material per submesh. <see cref="IsVisible"/>
-/// tells whether any camera drew it in the latest rendered frame. Main thread only.
+/// tells whether any camera drew it in the latest rendered frame; <see cref="WillRender"/> lets the
+/// object's behaviours prepare its materials before a camera draws it. Main thread only.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -27,6 +28,12 @@ public abstract class Renderer : Component
         get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
         set => _sharedMaterials = [value];
     }
+
+    /// <summary>
+    /// Raised for each camera that found the renderer visible, after that camera's culling and before
+    /// it draws anything. A handler that throws is logged; the frame goes on.
+    /// </summary>
+    public event Action? WillRender;
 
     public bool CastShadows { get; set; } = true;
 
@@ -76,6 +83,12 @@ public abstract class Renderer : Component
     }
 
     internal void MarkVisible() => _visibleFrame = Graphics.FrameCount;
+
+    internal void RaiseWillRender()
+    {
+        if (WillRender is { } handlers)
+            Scene.Invoke(this, handlers);
+    }
 
     protected override void OnEnable() => EnabledRenderers.Add(this);
 
