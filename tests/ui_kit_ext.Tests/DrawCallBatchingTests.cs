@@ -79,9 +79,11 @@ public sealed class DrawCallBatchingTests
     [InlineData("move", 0)]
     [InlineData("colour", 0)]
     [InlineData("resize", 1)]
+    [InlineData("turn with normals", 0)]
     public void A_change_of_one_widget_updates_only_its_draw_call_and_matches_a_full_rebuild(string change, int expectedRebuilds)
     {
         using var ui = new UiScene();
+        ui.Panel.generateNormals = change == "turn with normals";
         var widgets = new[] { "S r 1", "S r 2", "S r 3", "S b 4" }.Select(spec => Add(ui, spec)).ToArray();
         ui.Frame();
         var drawCalls = ui.Panel.drawCalls.ToArray();
@@ -94,6 +96,7 @@ public sealed class DrawCallBatchingTests
                 case "move": widgets[1].Owner.Transform.LocalPosition += new Vector3(7, -3, 0); break;
                 case "colour": widgets[1].color = new Color(0.5f, 0.25f, 1f, 1f); break;
                 case "resize": widgets[1].width = 30; break;
+                case "turn with normals": widgets[1].Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f); break;
             }
 
             ui.Frame();
@@ -303,7 +306,7 @@ public sealed class DrawCallBatchingTests
     }
 
     private static string[] Meshes(UIPanel panel) =>
-        [.. panel.drawCalls.Select(dc => string.Join(" ", dc.mesh!.Vertices.Zip(dc.mesh.Colors, dc.mesh.Uv).Select(v => $"{v.First}{v.Second}{v.Third}")))];
+        [.. panel.drawCalls.Select(dc => string.Join(" ", dc.mesh!.Vertices.Zip(dc.mesh.Colors, dc.mesh.Uv).Select(v => $"{v.First}{v.Second}{v.Third}")) + " normals " + string.Join(" ", dc.mesh.Normals))];
 
     private static string Describe(UIPanel panel) => string.Join(", ", panel.drawCalls.Select(dc => $"{dc.depthStart}-{dc.depthEnd} {dc.batch}"));
 

@@ -672,7 +672,8 @@ public partial class UIPanel : UIRect
                 continue;
             if (widget.drawCall is not { } dc)
                 FindDrawCall(widget);
-            else if (!widget.movedOnly || !dc.TryPatchPositions(widget.vertStartIndex, widget.geometry.rtpVerts))
+            // Generated normals and tangents turn with the widget: only the positions are patched.
+            else if (!widget.movedOnly || generateNormals || !dc.TryPatchPositions(widget.vertStartIndex, widget.geometry.rtpVerts))
                 dc.isDirty = true;
         }
 
