@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 using Platform.Rendering;
 
@@ -67,6 +68,52 @@ public sealed class DrawCallBatchingTests
         Assert.Equal(expected, Describe(ui.Panel));
         Assert.Null(added[removed].drawCall);
         Assert.Equal((added.Length - 1) * 4, ui.Panel.drawCalls.Sum(dc => dc.mesh!.VertexCount));
+    }
+
+    /// <summary>
+    /// A change of one widget between rebuilds: a move or a new colour keeps the draw calls and
+    /// uploads only the widget's own again (a new size marks the panel for a rebuild); either way the
+    /// meshes equal what a full rebuild then makes of them.
+    /// </summary>
+    [Theory]
+    [InlineData("move", 0)]
+    [InlineData("colour", 0)]
+    [InlineData("resize", 1)]
+    [InlineData("turn with normals", 0)]
+    public void A_change_of_one_widget_updates_only_its_draw_call_and_matches_a_full_rebuild(string change, int expectedRebuilds)
+    {
+        using var ui = new UiScene();
+        ui.Panel.generateNormals = change == "turn with normals";
+        var widgets = new[] { "S r 1", "S r 2", "S r 3", "S b 4" }.Select(spec => Add(ui, spec)).ToArray();
+        ui.Frame();
+        var drawCalls = ui.Panel.drawCalls.ToArray();
+        int untouchedVersion = drawCalls[1].mesh!.Version;
+
+        int rebuilds = CountRebuilds(() =>
+        {
+            switch (change)
+            {
+                case "move": widgets[1].Owner.Transform.LocalPosition += new Vector3(7, -3, 0); break;
+                case "colour": widgets[1].color = new Color(0.5f, 0.25f, 1f, 1f); break;
+                case "resize": widgets[1].width = 30; break;
+                case "turn with normals": widgets[1].Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f); break;
+            }
+
+            ui.Frame();
+        });
+        var afterChange = ui.Panel.drawCalls.ToArray();
+        int untouchedAfterChange = drawCalls[1].mesh!.Version;
+        var patched = Meshes(ui.Panel);
+        ui.Panel.RebuildAllDrawCalls();
+        ui.Frame();
+
+        Assert.Equal(expectedRebuilds, rebuilds);
+        Assert.Equal(Meshes(ui.Panel), patched);
+        if (expectedRebuilds == 0)
+        {
+            Assert.Equal(drawCalls, afterChange);
+            Assert.Equal(untouchedVersion, untouchedAfterChange);
+        }
     }
 
     [Fact]
@@ -257,6 +304,9 @@ public sealed class DrawCallBatchingTests
 
         return seen;
     }
+
+    private static string[] Meshes(UIPanel panel) =>
+        [.. panel.drawCalls.Select(dc => string.Join(" ", dc.mesh!.Vertices.Zip(dc.mesh.Colors, dc.mesh.Uv).Select(v => $"{v.First}{v.Second}{v.Third}")) + " normals " + string.Join(" ", dc.mesh.Normals))];
 
     private static string Describe(UIPanel panel) => string.Join(", ", panel.drawCalls.Select(dc => $"{dc.depthStart}-{dc.depthEnd} {dc.batch}"));
 

@@ -48,6 +48,39 @@ public sealed class HudVertHelperTests : IDisposable
         Assert.All(widgets, w => Assert.False(w.tranChanged));
     }
 
+    /// <summary>A widget right under its panel and one under a group inside it, served while the one, the other or the group moves.</summary>
+    [Theory]
+    [InlineData("direct")]
+    [InlineData("nested")]
+    [InlineData("group")]
+    public void Moved_widgets_right_under_the_panel_and_deeper_in_it_land_where_the_panel_sees_them(string moved)
+    {
+        var panel = hud.AddPanel("plates");
+        var direct = hud.AddWidget(panel, "direct", new Vector2(-60, 0));
+        var group = new SceneObject("group") { Layer = 5 };
+        group.SetParent(panel.Owner);
+        group.Transform.LocalPosition = new Vector3(30, 10, 0);
+        var nested = hud.AddWidget(panel, "nested", new Vector2(5, 0));
+        nested.Owner.SetParent(group);
+        Serve(panel);
+
+        var offset = new Vector3(7, -3, 0);
+        switch (moved)
+        {
+            case "direct": direct.cachedTransform.LocalPosition += offset; break;
+            case "nested": nested.cachedTransform.LocalPosition += offset; break;
+            case "group": group.Transform.LocalPosition += offset; break;
+        }
+
+        hud.ServedFrame();
+        hud.ServedFrame();
+
+        Assert.True(hud.Worker.ExistPanel(panel));
+        HudScene.AssertNear(HudScene.Quad(direct), HudScene.Slice(direct));
+        var nestedCentre = group.Transform.LocalPosition + nested.cachedTransform.LocalPosition;
+        HudScene.AssertNear([.. HudScene.Quad(nested).Select(v => v - nested.cachedTransform.LocalPosition + nestedCentre)], HudScene.Slice(nested));
+    }
+
     [Fact]
     public void An_own_draw_call_follows_its_widget_and_keeps_its_vertices()
     {

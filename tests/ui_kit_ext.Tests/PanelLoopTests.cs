@@ -53,6 +53,25 @@ public sealed class PanelLoopTests : IDisposable
         Assert.Equal(updated ? queueBefore : 1, scene.Panel.drawCalls[0].renderQueue);
     }
 
+    /// <summary>The parent panel follows panels enabled, disabled and destroyed above, and a move to another parent.</summary>
+    [Fact]
+    public void A_panels_parent_panel_follows_panels_coming_and_going_above_it()
+    {
+        var middle = new SceneObject("middle") { Layer = 5 };
+        middle.SetParent(scene.Root);
+        var inner = new SceneObject("inner") { Layer = 5 };
+        inner.SetParent(middle);
+        var innerPanel = inner.AddComponent<UIPanel>();
+        Assert.Same(scene.Panel, innerPanel.parentPanel);
+
+        var middlePanel = middle.AddComponent<UIPanel>();
+        Assert.Same(middlePanel, innerPanel.parentPanel);
+        middlePanel.Destroy();
+        Assert.Same(scene.Panel, innerPanel.parentPanel);
+        inner.SetParent(null);
+        Assert.Null(innerPanel.parentPanel);
+    }
+
     [Fact]
     public void An_automatic_panel_leaves_room_for_its_draw_calls_its_effects_queues_and_ten_more()
     {

@@ -38,6 +38,9 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
+    /// <summary>Bumped by every change of any object's parent: a reader that saw the same number knows no parent changed since.</summary>
+    internal static long HierarchyVersion { get; private set; } = 1;
+
     public IReadOnlyList<SceneObject> Children => _children;
 
     public IReadOnlyList<Component> Components => _components;
@@ -66,6 +69,7 @@ public sealed class SceneObject
         bool wasActive = ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
+        HierarchyVersion++;
         parent?._children.Add(this);
         if (parent is not null)
             KeptAcrossSceneLoads = false;

@@ -53,7 +53,7 @@ public class BetterList<T> : IEnumerable<T>
             buffer = grown;
         }
 
-        Array.Copy(list.buffer!, 0, buffer, size, length);
+        list.buffer.AsSpan(0, length).CopyTo(buffer.AsSpan(size));
         size = needed;
     }
 
@@ -139,6 +139,14 @@ public class BetterList<T> : IEnumerable<T>
         if (size > 0)
             Array.Copy(buffer!, copy, size);
         return copy;
+    }
+
+    /// <summary>Trades storage and size with another list: a hand-over without copying.</summary>
+    public void SwapStorage(BetterList<T> other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        (buffer, other.buffer) = (other.buffer, buffer);
+        (size, other.size) = (other.size, size);
     }
 
     public Span<T> AsSpan() => buffer is null ? [] : buffer.AsSpan(0, size);

@@ -55,6 +55,13 @@ public sealed class UIDrawCall : Component
     /// <summary>Called with the material each time the draw call is about to be drawn, before its clip parameters.</summary>
     public OnRenderCallback? onRender;
 
+    // The positions last uploaded, kept so that widgets that only moved can be patched in place.
+    private readonly BetterList<Vector3> mUploadedVerts = new();
+    private bool mPositionsPatched;
+
+    // The mesh's version after this draw call's last upload: another writer (the HUD worker's
+    // hand-over) makes the kept positions stale.
+    private int mUploadedVersion = -1;
     private Mesh? mMesh;
     private MeshFilter? mFilter;
     private MeshRenderer? mRenderer;
@@ -191,6 +198,7 @@ public sealed class UIDrawCall : Component
             if (!wasActive)
                 return;
             dc.ClearBuffers();
+            dc.ForgetUploadedPositions();
             dc.mMesh?.Clear();
             dc.mMaterial.Release();
             dc.Owner.SetParent(null);
@@ -248,8 +256,10 @@ public sealed class UIDrawCall : Component
         int count = verts.size;
         EnsureObjects();
         var mesh = mMesh!;
+        mPositionsPatched = false;
         if (count == 0)
         {
+            ForgetUploadedPositions();
             mesh.Clear();
             return;
         }
@@ -275,12 +285,41 @@ public sealed class UIDrawCall : Component
         mesh.SetColors(cols.AsSpan()[..count]);
         mesh.SetUVs(1, uvs2.size > 0 ? uvs2.AsSpan()[..count] : []);
         bool withNormals = norms is not null && norms.size == count;
-        mesh.Normals = withNormals ? Slice(norms!, count) : [];
-        mesh.Tangents = withNormals ? Slice(tans!, count) : [];
+        mesh.SetNormals(withNormals ? norms!.AsSpan() : []);
+        mesh.SetTangents(withNormals ? tans!.AsSpan() : []);
         if (!sameQuads)
             mesh.Triangles = GenerateIndexBuffer(count);
+        // The collected positions become the uploaded ones (the lists trade storage, nothing is copied).
+        mUploadedVerts.SwapStorage(verts);
+        mUploadedVersion = mesh.Version;
         ClearBuffers();
         mMaterial.UpdateRender(mRenderer, null);
+    }
+
+    /// <summary>
+    /// Writes the panel-space positions of a widget that only moved over its slice of the uploaded
+    /// positions; false when the draw call is due for a refill anyway or the slice does not fit
+    /// (the caller then refills it).
+    /// </summary>
+    public bool TryPatchPositions(int start, BetterList<Vector3> positions)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        if (isDirty || mMesh is null || mMesh.Version != mUploadedVersion || mUploadedVerts.size != mMesh.VertexCount || start < 0 || start + positions.size > mUploadedVerts.size)
+            return false;
+        positions.AsSpan().CopyTo(mUploadedVerts.buffer.AsSpan(start));
+        mPositionsPatched = true;
+        return true;
+    }
+
+    /// <summary>Uploads the positions patched since the last upload; the other channels and the indices stay.</summary>
+    public void UploadPatchedPositions()
+    {
+        // A dirty draw call is refilled and uploaded whole anyway.
+        if (!mPositionsPatched || isDirty || mMesh is null)
+            return;
+        mPositionsPatched = false;
+        mMesh.SetVertices(mUploadedVerts.AsSpan());
+        mUploadedVersion = mMesh.Version;
     }
 
     /// <summary>Runs the step before drawing at once, for game code that draws the draw call itself (3D HUDs).</summary>
@@ -293,6 +332,7 @@ public sealed class UIDrawCall : Component
         mMesh?.Destroy();
         mMaterial.Release();
         verts.Release();
+        mUploadedVerts.Release();
         uvs.Release();
         uvs2.Release();
         cols.Release();
@@ -300,11 +340,10 @@ public sealed class UIDrawCall : Component
 
     private static Texture2D Picture(Texture2D? texture) => texture is { IsDestroyed: false } ? texture : Texture2D.WhiteTexture;
 
-    private static T[] Slice<T>(BetterList<T> list, int count)
+    private void ForgetUploadedPositions()
     {
-        var array = new T[count];
-        Array.Copy(list.buffer!, array, count);
-        return array;
+        mPositionsPatched = false;
+        mUploadedVerts.Clear();
     }
 
     private void ClearBuffers()

@@ -27,9 +27,15 @@ public partial class UIPanel
             position = transform.Position;
         }
 
-        rootTransform.Position = position;
-        rootTransform.Rotation = transform.Rotation;
-        rootTransform.LocalScale = transform.LossyScale;
+        // Written only when it differs: this runs every frame, and a write marks every draw call below as moved.
+        if (rootTransform.Position != position)
+            rootTransform.Position = position;
+        var rotation = transform.Rotation;
+        if (rootTransform.Rotation != rotation)
+            rootTransform.Rotation = rotation;
+        var scale = transform.LossyScale;
+        if (rootTransform.LocalScale != scale)
+            rootTransform.LocalScale = scale;
     }
 
     /// <summary>
@@ -83,35 +89,69 @@ public partial class UIPanel
     {
         if (dc is null)
             return false;
-        dc.isDirty = false;
-        widgets.RemoveAll(w => w is null || !w);
+        widgets.RemoveAll(IsGone);
         foreach (var w in widgets)
         {
-            if (!ReferenceEquals(w.drawCall, dc))
-                continue;
-            if ((w.isVisible || force) && w.hasVertices)
-                w.WriteToBuffers(dc.verts, dc.uvs, dc.cols, dc.norms, dc.tans, dc.uvs2);
-            else
-                w.drawCall = null;
+            if (ReferenceEquals(w.drawCall, dc))
+                CollectInto(w, dc, force);
         }
 
-        if (dc.verts.size == 0)
-            return false;
-        dc.UpdateGeometry(finalAlpha);
-        return true;
+        return Upload(dc);
     }
 
     private static bool IsHudWidget(UIWidget w) => string.Equals(w.Owner.Tag, VurnAgent.OptimizationHud, StringComparison.Ordinal);
 
     private static bool IsEmpty(in UIDrawCall.Key key) => key.Material is null && key.Texture is null && key.Shader is null && key.Mask is null;
 
-    /// <summary>Refills the draw calls marked dirty since the last rebuild; one left empty goes back to the pool.</summary>
+    private static bool IsGone(UIWidget? w) => w is null || !w;
+
+    /// <summary>Appends a widget to the draw call it points to, or lets go of it when it is hidden (unless forced) or has no vertices.</summary>
+    private static void CollectInto(UIWidget w, UIDrawCall dc, bool force)
+    {
+        if ((w.isVisible || force) && w.hasVertices)
+            w.WriteToBuffers(dc.verts, dc.uvs, dc.cols, dc.norms, dc.tans, dc.uvs2);
+        else
+            w.drawCall = null;
+    }
+
+    /// <summary>Uploads what a refill collected; false when nothing is left to draw.</summary>
+    private bool Upload(UIDrawCall dc)
+    {
+        dc.isDirty = false;
+        if (dc.verts.size == 0)
+            return false;
+        dc.UpdateGeometry(finalAlpha);
+        return true;
+    }
+
+    /// <summary>
+    /// Uploads the positions moved widgets patched, then refills the draw calls marked dirty since the
+    /// last rebuild in one pass over the widgets; one left empty goes back to the pool. A batch that
+    /// outgrew a draw call's vertex limit is rebuilt in full.
+    /// </summary>
     private void RefillDirtyDrawCalls()
     {
+        foreach (var dc in drawCalls)
+            dc.UploadPatchedPositions();
+        if (!drawCalls.Exists(dc => dc.isDirty))
+            return;
+        widgets.RemoveAll(IsGone);
+        foreach (var w in widgets)
+        {
+            if (w.drawCall is { isDirty: true } dc && ReferenceEquals(dc.panel, this))
+                CollectInto(w, dc, force: false);
+        }
+
+        if (drawCalls.Exists(dc => dc.isDirty && dc.verts.size > UIDrawCall.MaxVertices))
+        {
+            FillAllDrawCalls();
+            return;
+        }
+
         for (int i = drawCalls.Count - 1; i >= 0; i--)
         {
             var dc = drawCalls[i];
-            if (!dc.isDirty || FillDrawCall(dc, false))
+            if (!dc.isDirty || Upload(dc))
                 continue;
             drawCalls.RemoveAt(i);
             UIDrawCall.Destroy(dc);

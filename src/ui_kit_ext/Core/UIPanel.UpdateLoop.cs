@@ -86,6 +86,10 @@ public partial class UIPanel
             needUpdateForHud = true;
         if (needUpdateForHud)
         {
+            // Positions the worker patched in its last pass go up first: the update below refills only
+            // the draw calls it changes, so the others would keep their moved widgets where they were.
+            if (worker.ExistPanel(this))
+                worker.ApplyVert2Mesh(this);
             UpdateSelf(frame);
             if (worker.ExistPanel(this))
                 worker.AddWaitToRemovePanel(this);

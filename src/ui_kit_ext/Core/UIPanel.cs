@@ -82,11 +82,23 @@ public partial class UIPanel : UIRect
     [NotCopied]
     private float mCachedAlpha = -1f;
 
+    /// <summary>Bumped whenever a panel is enabled or disabled.</summary>
+    private static int sPanelListVersion;
+
     [NotCopied]
     private UIPanel? mParentPanel;
 
     [NotCopied]
+    private SceneObject? mParentPanelOf;
+
+    [NotCopied]
+    private int mParentPanelVersion = -1;
+
+    [NotCopied]
     private SceneObject? mDrawCallRoot;
+
+    [NotCopied]
+    private UIWidget[] mWidgetSnapshot = [];
 
     public int depth
     {
@@ -129,12 +141,19 @@ public partial class UIPanel : UIRect
     /// <summary>The alpha with every parent panel's applied.</summary>
     public override float finalAlpha => mAlpha * (parentPanel?.finalAlpha ?? 1f);
 
+    /// <summary>The nearest panel above this one; looked up again only when the parent object or the set of enabled panels changed.</summary>
     public UIPanel? parentPanel
     {
         get
         {
-            if (mParentPanel is null || !mParentPanel)
-                mParentPanel = Owner.Parent is { } parent ? Find(parent) : null;
+            var parent = Owner.Parent;
+            if (mParentPanelVersion != sPanelListVersion || !ReferenceEquals(mParentPanelOf, parent) || (mParentPanel is not null && !mParentPanel))
+            {
+                mParentPanel = parent is not null ? Find(parent) : null;
+                mParentPanelOf = parent;
+                mParentPanelVersion = sPanelListVersion;
+            }
+
             return mParentPanel;
         }
     }
@@ -410,15 +429,16 @@ public partial class UIPanel : UIRect
         return true;
     }
 
-    protected override void Awake() => mParentPanel = null;
+    protected override void Awake() => mParentPanelVersion = -1;
 
     protected override void OnEnable()
     {
         base.OnEnable();
         mRebuild = true;
-        mParentPanel = null;
+        mParentPanelVersion = -1;
         mCachedAlpha = -1f;
         list.Add(this);
+        sPanelListVersion++;
         SortPanels();
         // Widgets below that woke before this panel existed join it now.
         foreach (var widget in FindWidgetsBelow())
@@ -430,6 +450,7 @@ public partial class UIPanel : UIRect
         DropFromHudWorker();
         hideFlag = false;
         list.Remove(this);
+        sPanelListVersion++;
         foreach (var dc in drawCalls)
             UIDrawCall.Destroy(dc);
         drawCalls.Clear();
@@ -584,19 +605,18 @@ public partial class UIPanel : UIRect
             mRebuild = true;
         }
 
-        if (UpdateWidgets(frame))
+        bool geometryChanged = UpdateWidgets(frame);
+        if (geometryChanged)
         {
-            mRebuild = true;
             onGeometryUpdated?.Invoke();
             onGeometryUpdatedFinished?.Invoke();
         }
 
-        if (mRebuild)
+        bool rebuilt = mRebuild;
+        if (rebuilt)
         {
             FillAllDrawCalls();
             mRebuild = false;
-            // The content changed: a scroll view on this panel brings its bars up to date.
-            Owner.GetComponent<UIScrollView>()?.UpdateScrollbars();
             VurnAgent.Broadcast_MSG_DEFINE_MSG_VURN_PANEL_REBUILD(this);
         }
         else
@@ -604,9 +624,19 @@ public partial class UIPanel : UIRect
             RefillDirtyDrawCalls();
         }
 
+        // The content changed: a scroll view on this panel brings its bars up to date.
+        if (rebuilt || geometryChanged)
+            Owner.GetComponent<UIScrollView>()?.UpdateScrollbars();
+
         needUpdateForHud = false;
     }
 
+    /// <summary>
+    /// Updates every widget; one that only moved patches its positions in its draw call, one whose
+    /// geometry changed otherwise marks its draw call dirty (a widget without one looks for a fitting
+    /// draw call), so only the draw calls that changed are refilled. A new order asks for a full
+    /// rebuild. True when any widget's geometry changed.
+    /// </summary>
     private bool UpdateWidgets(int frame)
     {
         bool changed = false;
@@ -614,12 +644,19 @@ public partial class UIPanel : UIRect
         {
             mSortWidgets = false;
             widgets.Sort(CompareWidgets);
+            mRebuild = true;
             changed = true;
         }
 
         bool clipped = hasCumulativeClipping;
-        foreach (var widget in widgets.ToArray())
+        // A snapshot: a widget's callbacks may add or remove widgets of this panel.
+        int count = widgets.Count;
+        if (mWidgetSnapshot.Length < count)
+            mWidgetSnapshot = new UIWidget[Math.Max(count, mWidgetSnapshot.Length * 2)];
+        widgets.CopyTo(mWidgetSnapshot);
+        for (int i = 0; i < count; i++)
         {
+            var widget = mWidgetSnapshot[i];
             if (widget.panel != this || !widget.IsActiveAndEnabled || widget.hideFlag)
                 continue;
             if (widget.UpdateTransform(frame) || clipped)
@@ -628,10 +665,19 @@ public partial class UIPanel : UIRect
                 widget.UpdateVisibility(widget.finalAlpha > 0.001f, visibleByPanel);
             }
 
-            if (widget.UpdateGeometry(frame))
-                changed = true;
+            if (!widget.UpdateGeometry(frame))
+                continue;
+            changed = true;
+            if (mRebuild)
+                continue;
+            if (widget.drawCall is not { } dc)
+                FindDrawCall(widget);
+            // Generated normals and tangents turn with the widget: only the positions are patched.
+            else if (!widget.movedOnly || generateNormals || !dc.TryPatchPositions(widget.vertStartIndex, widget.geometry.rtpVerts))
+                dc.isDirty = true;
         }
 
+        Array.Clear(mWidgetSnapshot, 0, count);
         return changed;
     }
 

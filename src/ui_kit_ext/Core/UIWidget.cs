@@ -420,7 +420,9 @@ public class UIWidget : UIRect
         if (hideFlag)
             return false;
         var transform = cachedTransform;
-        mPlayMode = Application.IsPlaying;
+        bool playing = Application.IsPlaying;
+        if (mPlayMode != playing)
+            mPlayMode = playing;
         if (mMoved)
         {
             mRotate = true;
@@ -459,9 +461,18 @@ public class UIWidget : UIRect
         return mMoved || mChanged;
     }
 
+    /// <summary>
+    /// Whether the last <see cref="UpdateGeometry"/> that returned true only moved the vertices (same
+    /// count, same uvs and colours), so the draw call can take the new positions over the old ones.
+    /// </summary>
+    public bool movedOnly { get; private set; }
+
     /// <summary>The per-frame geometry step; true when the panel must rebuild its buffers.</summary>
     public bool UpdateGeometry(int frame)
     {
+        // Written only when set: this runs for every widget every frame.
+        if (movedOnly)
+            movedOnly = false;
         if (hideFlag)
             return false;
         UpdateFinalAlpha(frame);
@@ -505,6 +516,7 @@ public class UIWidget : UIRect
             ApplyTransform();
             mMoved = false;
             mRotate = false;
+            movedOnly = true;
             return mBatch == UIDrawCallBatch.Static;
         }
 
@@ -565,6 +577,9 @@ public class UIWidget : UIRect
         if (panel is not null)
             mLocalToPanel = panel.worldToLocal * localToWorldMatrix;
     }
+
+    /// <summary>Takes a local-to-panel matrix built elsewhere (the HUD worker builds it from the local transform of a widget right under its panel).</summary>
+    public void SetLocalToPanelMatrix(Matrix4 localToPanel) => mLocalToPanel = localToPanel;
 
     /// <summary>Appends the geometry to a draw call's buffers.</summary>
     public void WriteToBuffers(BetterList<Vector3> v, BetterList<Vector2> u, BetterList<Color> c, BetterList<Vector3>? n, BetterList<Vector4>? t, BetterList<Vector2>? uv2) =>
@@ -721,8 +736,13 @@ public class UIWidget : UIRect
 
     private void ComputeLocalToPanel()
     {
-        if (panel is not null)
-            mLocalToPanel = panel.worldToLocal * cachedTransform.LocalToWorldMatrix;
+        if (panel is null)
+            return;
+        var transform = cachedTransform;
+        // A widget right under its panel is placed by its own local transform; no trip through world space.
+        mLocalToPanel = ReferenceEquals(transform.Parent, panel.cachedTransform)
+            ? Matrix4.TRS(transform.LocalPosition, transform.LocalRotation, transform.LocalScale)
+            : panel.worldToLocal * transform.LocalToWorldMatrix;
     }
 
     private void PlaceOwnDrawCall(bool rotate)

@@ -43,7 +43,7 @@ public sealed partial class HUDVertHelper : Component
     private readonly Dictionary<UIPanel, Dictionary<UIDrawCall, List<Vector3>>> mDc2MeshVertsDic = [];
     private readonly Dictionary<UIPanel, Dictionary<UIDrawCall, BetterList<Vector3>>> mDc2CacheVertsDic = [];
     private readonly Dictionary<UIPanel, HashSet<UIDrawCall>> mChangedDcSetDic = [];
-    private readonly Dictionary<UIPanel, Dictionary<UIWidget, Matrix4>> mTranHasChangedWidget2localToWorldMatrixDic = [];
+    private readonly Dictionary<UIPanel, MovedWidgets> mTranHasChangedWidget2localToWorldMatrixDic = [];
     private readonly HashSet<UIPanel> mNeedUpdateVertsPanelSet = [];
     private readonly HashSet<UIPanel> mWaitToInitPanelSet = [];
     private readonly HashSet<UIPanel> mWaitToRemovePanelSet = [];
@@ -317,30 +317,27 @@ public sealed partial class HUDVertHelper : Component
         mPanels.Add(p);
     }
 
+    // The main thread only notes which widgets moved and where; the worker builds their matrices.
     private bool UpdateWidgetTranChanged(UIPanel p)
     {
         if (!mTranHasChangedWidget2localToWorldMatrixDic.TryGetValue(p, out var moved))
-            mTranHasChangedWidget2localToWorldMatrixDic[p] = moved = [];
+            mTranHasChangedWidget2localToWorldMatrixDic[p] = moved = new MovedWidgets();
         bool panelPlaced = false;
         var panelTransform = p.cachedTransform;
-        Matrix4? panelToWorld = null;
         foreach (var widget in p.widgets)
         {
             var transform = widget.cachedTransform;
-            widget.tranChanged = transform.HasChanged;
-            if (!widget.tranChanged)
+            bool changed = transform.HasChanged;
+            // Written only when it differs: this runs for every served widget every frame.
+            if (widget.tranChanged != changed)
+                widget.tranChanged = changed;
+            if (!changed)
                 continue;
-            // Most HUD widgets hang right under their panel: its matrix is computed once, not per widget.
+            // Most HUD widgets hang right under their panel: their own local transform places them in it.
             if (ReferenceEquals(transform.Parent, panelTransform))
-            {
-                panelToWorld ??= panelTransform.LocalToWorldMatrix;
-                moved[widget] = panelToWorld.Value * Matrix4.TRS(transform.LocalPosition, transform.LocalRotation, transform.LocalScale);
-            }
+                moved.UnderPanel.Add((widget, transform.LocalPosition, transform.LocalRotation, transform.LocalScale));
             else
-            {
-                moved[widget] = transform.LocalToWorldMatrix;
-            }
-
+                moved.Deeper.Add((widget, transform.LocalToWorldMatrix));
             transform.HasChanged = false;
             if (widget.batch != UIDrawCallBatch.Static)
             {
@@ -367,28 +364,49 @@ public sealed partial class HUDVertHelper : Component
             return;
         var cache = mDc2CacheVertsDic.GetValueOrDefault(p);
         var changed = mChangedDcSetDic.GetValueOrDefault(p);
-        foreach (var (widget, localToWorld) in moved)
+        foreach (var (widget, position, rotation, scale) in moved.UnderPanel)
         {
-            if (widget.drawCall is { } dc && cache is not null && changed is not null && cache.TryGetValue(dc, out var cached))
+            if (IsServed(widget, cache, changed, out var cached))
             {
-                int start = widget.vertStartIndex;
+                widget.SetLocalToPanelMatrix(Matrix4.TRS(position, rotation, scale));
+                Patch(widget, cached, changed!);
+            }
+
+            widget.tranChanged = false;
+        }
+
+        foreach (var (widget, localToWorld) in moved.Deeper)
+        {
+            if (IsServed(widget, cache, changed, out var cached))
+            {
                 widget.UpdateLocalToPanelMatrix(localToWorld);
-                widget.ApplyGeometryTransform();
-                if (widget.batch == UIDrawCallBatch.Static)
-                {
-                    var verts = widget.geometry.rtpVerts;
-                    if (start < 0 || start + verts.size > cached.size)
-                        throw new InvalidOperationException($"The vertices of widget {widget.Owner.Name} overrun its draw call's cached positions.");
-                    for (int i = 0; i < verts.size; i++)
-                        cached.buffer![start + i] = verts.buffer![i];
-                    changed.Add(dc);
-                }
+                Patch(widget, cached, changed!);
             }
 
             widget.tranChanged = false;
         }
 
         moved.Clear();
+    }
+
+    private static bool IsServed(UIWidget widget, Dictionary<UIDrawCall, BetterList<Vector3>>? cache, HashSet<UIDrawCall>? changed, out BetterList<Vector3> cached)
+    {
+        cached = null!;
+        return widget.drawCall is { } dc && cache is not null && changed is not null && cache.TryGetValue(dc, out cached!);
+    }
+
+    // Writes a static widget's panel-space vertices (by its new matrix) over its slice of the cached positions.
+    private static void Patch(UIWidget widget, BetterList<Vector3> cached, HashSet<UIDrawCall> changed)
+    {
+        int start = widget.vertStartIndex;
+        widget.ApplyGeometryTransform();
+        if (widget.batch != UIDrawCallBatch.Static)
+            return;
+        var verts = widget.geometry.rtpVerts;
+        if (start < 0 || start + verts.size > cached.size)
+            throw new InvalidOperationException($"The vertices of widget {widget.Owner.Name} overrun its draw call's cached positions.");
+        verts.AsSpan().CopyTo(cached.buffer.AsSpan(start));
+        changed.Add(widget.drawCall!);
     }
 
     private void RemovePanel(UIPanel p, bool completely)
@@ -431,6 +449,22 @@ public sealed partial class HUDVertHelper : Component
     {
         list.Clear();
         mV3ListPool.Push(list);
+    }
+
+    /// <summary>A panel's widgets whose transforms changed: by their local transform when they hang right under the panel, else by their local-to-world matrix.</summary>
+    private sealed class MovedWidgets
+    {
+        public List<(UIWidget Widget, Vector3 Position, Quaternion Rotation, Vector3 Scale)> UnderPanel { get; } = [];
+
+        public List<(UIWidget Widget, Matrix4 LocalToWorld)> Deeper { get; } = [];
+
+        public int Count => UnderPanel.Count + Deeper.Count;
+
+        public void Clear()
+        {
+            UnderPanel.Clear();
+            Deeper.Clear();
+        }
     }
 
     /// <summary>Holds the worker's lock until disposed; the default value holds nothing.</summary>

@@ -33,6 +33,62 @@ public sealed class EnginePieceTests : IDisposable
         Assert.False(transform.HasChanged);
     }
 
+    public static TheoryData<string> HierarchyChanges => ["own position", "parent rotation", "grandparent scale", "child moved to another parent", "parent moved to another parent", "parent detached", "parent's transform destroyed"];
+
+    /// <summary>A world matrix read once (and so kept) follows every change above the object, as computed afresh.</summary>
+    [Theory]
+    [MemberData(nameof(HierarchyChanges))]
+    public void A_world_matrix_follows_each_change_of_the_object_and_its_ancestors(string change)
+    {
+        var grandparent = new SceneObject("grandparent");
+        var other = new SceneObject("other");
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        parent.SetParent(grandparent);
+        child.SetParent(parent);
+        grandparent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        other.Transform.LocalRotation = Rotations.Euler(0, 0, 90);
+        parent.Transform.LocalPosition = new Vector3(0, 5, 0);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        _ = child.Transform.LocalToWorldMatrix;
+        _ = child.Transform.WorldToLocalMatrix;
+
+        switch (change)
+        {
+            case "own position": child.Transform.LocalPosition = new Vector3(-4, 0, 1); break;
+            case "parent rotation": parent.Transform.LocalRotation = Rotations.Euler(0, 90, 0); break;
+            case "grandparent scale": grandparent.Transform.LocalScale = new Vector3(2, 3, 4); break;
+            case "child moved to another parent": child.SetParent(other); break;
+            case "parent moved to another parent": parent.SetParent(other); break;
+            case "parent detached": parent.SetParent(null); break;
+            case "parent's transform destroyed": parent.Transform.Destroy(); break;
+        }
+
+        var expected = Afresh(child);
+        var actual = child.Transform.LocalToWorldMatrix;
+        var inverse = child.Transform.WorldToLocalMatrix;
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(expected[r, c], actual[r, c], 4);
+        }
+
+        Assert.True(Vector3.Distance(new Vector3(1, 1, 1), inverse.MultiplyPoint3x4(actual.MultiplyPoint3x4(new Vector3(1, 1, 1)))) < 1e-4f);
+    }
+
+    // The world matrix from the local transforms up the live hierarchy, read from nothing kept.
+    private static Matrix4 Afresh(SceneObject sceneObject)
+    {
+        var matrix = Matrix4.Identity;
+        for (var o = sceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Transform>() is { } t)
+                matrix = Matrix4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale) * matrix;
+        }
+
+        return matrix;
+    }
+
     [Fact]
     public void Rotating_around_a_point_moves_and_turns_the_object()
     {

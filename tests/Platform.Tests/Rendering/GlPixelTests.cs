@@ -312,6 +312,25 @@ public sealed class GlPixelTests : IDisposable
         Assert.Equal((Color.Black, new Color(1, 0, 0, 1)), shrunk);
     }
 
+    [Fact]
+    public void AMeshWhoseOnlyPositionsOrOnlyUvsChangeDrawsTheChangedChannelWithTheKeptOne()
+    {
+        var mesh = new Mesh();
+        var material = new Material(RenderScene.FindShader("Test/Uv"));
+        var target = new RenderTexture(4, 4, 0);
+        SetQuads(mesh, (-1, new Vector2(1, 0)));
+        var leftRed = DrawHalves(mesh, material, target);
+
+        mesh.SetVertices([new Vector3(0, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0)]);
+        var movedStillRed = DrawHalves(mesh, material, target);
+        mesh.SetUVs(0, [new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1)]);
+        var stayedTurnedGreen = DrawHalves(mesh, material, target);
+
+        Assert.Equal((new Color(1, 0, 0, 1), Color.Black), leftRed);
+        Assert.Equal((Color.Black, new Color(1, 0, 0, 1)), movedStillRed);
+        Assert.Equal((Color.Black, new Color(0, 1, 0, 1)), stayedTurnedGreen);
+    }
+
     // Quads the height of the target and half its width, from their left edge in clip space, in one uv each.
     private static void SetQuads(Mesh mesh, params (float Left, Vector2 Uv)[] quads)
     {

@@ -105,10 +105,14 @@ public struct Matrix4 : IEquatable<Matrix4>
 
     public void SetColumn(int column, Vector4 value)
     {
-        this[0, column] = value.X;
-        this[1, column] = value.Y;
-        this[2, column] = value.Z;
-        this[3, column] = value.W;
+        switch (column)
+        {
+            case 0: (m00, m10, m20, m30) = (value.X, value.Y, value.Z, value.W); break;
+            case 1: (m01, m11, m21, m31) = (value.X, value.Y, value.Z, value.W); break;
+            case 2: (m02, m12, m22, m32) = (value.X, value.Y, value.Z, value.W); break;
+            case 3: (m03, m13, m23, m33) = (value.X, value.Y, value.Z, value.W); break;
+            default: throw new ArgumentOutOfRangeException(nameof(column));
+        }
     }
 
     public static Matrix4 operator *(Matrix4 a, Matrix4 b) => FromNumerics(a.ToNumerics() * b.ToNumerics());
@@ -172,10 +176,11 @@ public struct Matrix4 : IEquatable<Matrix4>
     /// <summary>Translation x rotation x scale.</summary>
     public static Matrix4 TRS(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        // Built in place: this runs for every transform whose matrix is asked for.
         var m = Rotate(rotation);
-        m.SetColumn(0, m.GetColumn(0) * scale.X);
-        m.SetColumn(1, m.GetColumn(1) * scale.Y);
-        m.SetColumn(2, m.GetColumn(2) * scale.Z);
+        (m.m00, m.m10, m.m20) = (m.m00 * scale.X, m.m10 * scale.X, m.m20 * scale.X);
+        (m.m01, m.m11, m.m21) = (m.m01 * scale.Y, m.m11 * scale.Y, m.m21 * scale.Y);
+        (m.m02, m.m12, m.m22) = (m.m02 * scale.Z, m.m12 * scale.Z, m.m22 * scale.Z);
         (m.m03, m.m13, m.m23) = (position.X, position.Y, position.Z);
         return m;
     }

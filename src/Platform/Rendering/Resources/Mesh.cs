@@ -6,7 +6,8 @@ namespace Platform.Rendering;
 /// Triangle geometry: per-vertex positions, normals, tangents, colours and two uv channels, and one
 /// index list per submesh. Every change bumps <see cref="Version"/>, which tells the backend to
 /// upload again; changes to the indices also bump <see cref="IndexVersion"/>, so geometry that only
-/// moves keeps its uploaded indices. 16-bit indices allow at most 65,535 vertices; more need <see cref="IndexFormat.UInt32"/>.
+/// moves keeps its uploaded indices, and each vertex channel has a version of its own, so a change
+/// of one channel (positions that move) uploads only that one. 16-bit indices allow at most 65,535 vertices; more need <see cref="IndexFormat.UInt32"/>.
 /// </summary>
 public sealed class Mesh : RenderResource
 {
@@ -18,6 +19,10 @@ public sealed class Mesh : RenderResource
     private Vector2[] _uv2 = [];
     private int[][] _submeshes = [[]];
     private IndexFormat _indexFormat;
+
+    // The version at each channel's last change, by the channel's attribute location:
+    // positions, normals, tangents, colours, uvs, second uvs.
+    private readonly int[] _channelVersions = new int[6];
 
     public int Version { get; private set; }
 
@@ -53,19 +58,19 @@ public sealed class Mesh : RenderResource
             _vertices = vertices;
             CheckIndexRange();
             RecalculateBounds();
-            Changed();
+            ChannelChanged(PositionChannel);
         }
     }
 
-    public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set => SetChannel(ref _normals, value); }
+    public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set => SetChannel(ref _normals, value, NormalChannel); }
 
-    public Vector4[] Tangents { get => (Vector4[])_tangents.Clone(); set => SetChannel(ref _tangents, value); }
+    public Vector4[] Tangents { get => (Vector4[])_tangents.Clone(); set => SetChannel(ref _tangents, value, TangentChannel); }
 
-    public Color[] Colors { get => (Color[])_colors.Clone(); set => SetChannel(ref _colors, value); }
+    public Color[] Colors { get => (Color[])_colors.Clone(); set => SetChannel(ref _colors, value, ColorChannel); }
 
-    public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set => SetChannel(ref _uv, value); }
+    public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set => SetChannel(ref _uv, value, UvChannel); }
 
-    public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set => SetChannel(ref _uv2, value); }
+    public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set => SetChannel(ref _uv2, value, Uv2Channel); }
 
     /// <summary>Sets the positions from a span, reusing the storage when the count stays (no garbage for geometry rebuilt every frame).</summary>
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
@@ -79,19 +84,25 @@ public sealed class Mesh : RenderResource
         CopyInto(ref _vertices, vertices);
         CheckIndexRange();
         RecalculateBounds();
-        Changed();
+        ChannelChanged(PositionChannel);
     }
 
+    /// <summary>Sets the normals from a span: one per vertex, or none (no garbage either way).</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> normals) => SetChannel(ref _normals, normals, NormalChannel);
+
+    /// <summary>Sets the tangents from a span: one per vertex, or none.</summary>
+    public void SetTangents(ReadOnlySpan<Vector4> tangents) => SetChannel(ref _tangents, tangents, TangentChannel);
+
     /// <summary>Sets the colours from a span: one per vertex, or none.</summary>
-    public void SetColors(ReadOnlySpan<Color> colors) => SetChannel(ref _colors, colors);
+    public void SetColors(ReadOnlySpan<Color> colors) => SetChannel(ref _colors, colors, ColorChannel);
 
     /// <summary>Sets a uv channel (0 or 1) from a span: one per vertex, or none.</summary>
     public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
     {
         if (channel == 0)
-            SetChannel(ref _uv, uvs);
+            SetChannel(ref _uv, uvs, UvChannel);
         else if (channel == 1)
-            SetChannel(ref _uv2, uvs);
+            SetChannel(ref _uv2, uvs, Uv2Channel);
         else
             throw new ArgumentOutOfRangeException(nameof(channel), channel, "The mesh has uv channels 0 and 1.");
     }
@@ -119,6 +130,16 @@ public sealed class Mesh : RenderResource
             SetTriangles(value, 0);
         }
     }
+
+    internal const int PositionChannel = 0;
+    internal const int NormalChannel = 1;
+    internal const int TangentChannel = 2;
+    internal const int ColorChannel = 3;
+    internal const int UvChannel = 4;
+    internal const int Uv2Channel = 5;
+
+    /// <summary>The <see cref="Version"/> at the last change of a channel, by its attribute location.</summary>
+    internal int ChannelVersion(int location) => _channelVersions[location];
 
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
 
@@ -196,6 +217,7 @@ public sealed class Mesh : RenderResource
         _submeshes = [[]];
         Bounds = default;
         IndicesChanged();
+        Array.Fill(_channelVersions, Version);
     }
 
     private static T[] Copy<T>(T[] value)
@@ -204,21 +226,21 @@ public sealed class Mesh : RenderResource
         return (T[])value.Clone();
     }
 
-    private void SetChannel<T>(ref T[] channel, T[] value)
+    private void SetChannel<T>(ref T[] channel, T[] value, int location)
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length != 0 && value.Length != _vertices.Length)
             throw new ArgumentException($"A channel needs one entry per vertex ({_vertices.Length}), not {value.Length}.", nameof(value));
         channel = (T[])value.Clone();
-        Changed();
+        ChannelChanged(location);
     }
 
-    private void SetChannel<T>(ref T[] channel, ReadOnlySpan<T> value)
+    private void SetChannel<T>(ref T[] channel, ReadOnlySpan<T> value, int location)
     {
         if (value.Length != 0 && value.Length != _vertices.Length)
             throw new ArgumentException($"A channel needs one entry per vertex ({_vertices.Length}), not {value.Length}.", nameof(value));
         CopyInto(ref channel, value);
-        Changed();
+        ChannelChanged(location);
     }
 
     private static void CopyInto<T>(ref T[] storage, ReadOnlySpan<T> value)
@@ -241,6 +263,12 @@ public sealed class Mesh : RenderResource
     }
 
     private void Changed() => Version++;
+
+    private void ChannelChanged(int location)
+    {
+        Changed();
+        _channelVersions[location] = Version;
+    }
 
     private void IndicesChanged()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Rendering;
 
@@ -17,8 +18,13 @@ public sealed class Transform : Component
     private long _changedStamp = ++s_changeCounter;
     private long _clearedStamp;
     private SceneObject? _stampedParent;
+    private long _stampedParentSeenAt;
+    private long _parentSeenAt;
     private SceneObject? _cachedParentObject;
     private Transform? _cachedParent;
+
+    // Made on the first request for a world matrix, so transforms nobody asks keep small.
+    private WorldMatrices? _world;
 
     public Vector3 LocalPosition
     {
@@ -58,18 +64,14 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_stampedParent != Owner.Parent)
-            {
-                _stampedParent = Owner.Parent;
+            if (SyncStampedParent())
                 MarkChanged();
-            }
-
             return LatestChange > _clearedStamp;
         }
 
         set
         {
-            _stampedParent = Owner.Parent;
+            SyncStampedParent();
             if (value)
                 MarkChanged();
             else
@@ -91,38 +93,36 @@ public sealed class Transform : Component
     /// <summary>The transform of the nearest ancestor object that has one.</summary>
     public Transform? Parent
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            // The common case, a parent object with its own transform, is looked up once per parent.
-            var parentObject = Owner.Parent;
-            if (parentObject is not null && ReferenceEquals(parentObject, _cachedParentObject) && _cachedParent is { IsDestroyed: false })
+            // The common cases, a parent object with its own transform or none at all, are looked up
+            // once per change of the hierarchy: until a parent changes anywhere, the answer stands.
+            if (_parentSeenAt == SceneObject.HierarchyVersion && (_cachedParent is { IsDestroyed: false } || (_cachedParent is null && _cachedParentObject is null)))
                 return _cachedParent;
-            _cachedParentObject = parentObject;
-            _cachedParent = parentObject?.GetComponent<Transform>();
-            if (_cachedParent is not null)
-                return _cachedParent;
-            for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
-            {
-                var transform = ancestor.GetComponent<Transform>();
-                if (transform is not null)
-                    return transform;
-            }
-
-            return null;
+            return LookUpParent();
         }
     }
 
     public Matrix4 LocalToWorldMatrix
     {
-        get
-        {
-            var local = Matrix4.TRS(LocalPosition, LocalRotation, LocalScale);
-            var parent = Parent;
-            return parent is null ? local : parent.LocalToWorldMatrix * local;
-        }
+        get => RefreshLocalToWorld().LocalToWorld;
     }
 
-    public Matrix4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+    public Matrix4 WorldToLocalMatrix
+    {
+        get
+        {
+            var world = RefreshLocalToWorld();
+            if (world.WorldToLocalVersion != world.Version)
+            {
+                world.WorldToLocal = world.LocalToWorld.Inverse;
+                world.WorldToLocalVersion = world.Version;
+            }
+
+            return world.WorldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -184,4 +184,77 @@ public sealed class Transform : Component
     }
 
     private void MarkChanged() => _changedStamp = ++s_changeCounter;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Transform? LookUpParent()
+    {
+        var parentObject = Owner.Parent;
+        // The hierarchy changed somewhere, most often not here: the same parent object keeps its transform.
+        if (parentObject is null || !ReferenceEquals(parentObject, _cachedParentObject) || _cachedParent is not { IsDestroyed: false })
+            _cachedParent = parentObject?.GetComponent<Transform>();
+        _cachedParentObject = parentObject;
+        if (_cachedParent is not null || parentObject is null)
+        {
+            _parentSeenAt = SceneObject.HierarchyVersion;
+            return _cachedParent;
+        }
+
+        _parentSeenAt = 0;
+        for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
+        {
+            var transform = ancestor.GetComponent<Transform>();
+            if (transform is not null)
+                return transform;
+        }
+
+        return null;
+    }
+
+    /// <summary>Takes the parent object as the stamped one; true when it differs from the one stamped before.</summary>
+    private bool SyncStampedParent()
+    {
+        // Unchanged hierarchy: the stamped parent still is the parent, without reading the object.
+        long hierarchy = SceneObject.HierarchyVersion;
+        if (_stampedParentSeenAt == hierarchy)
+            return false;
+        _stampedParentSeenAt = hierarchy;
+        var parent = Owner.Parent;
+        if (ReferenceEquals(_stampedParent, parent))
+            return false;
+        _stampedParent = parent;
+        return true;
+    }
+
+    private WorldMatrices RefreshLocalToWorld()
+    {
+        var parent = Parent;
+        var parentWorld = parent?.RefreshLocalToWorld();
+        int parentVersion = parentWorld?.Version ?? 0;
+        var world = _world ??= new WorldMatrices();
+        if (world.Stamp == _changedStamp && ReferenceEquals(parent, world.Parent) && parentVersion == world.ParentVersion)
+            return world;
+        var local = Matrix4.TRS(_localPosition, _localRotation, _localScale);
+        world.LocalToWorld = parentWorld is null ? local : parentWorld.LocalToWorld * local;
+        world.Stamp = _changedStamp;
+        world.Parent = parent;
+        world.ParentVersion = parentVersion;
+        world.Version++;
+        return world;
+    }
+
+    /// <summary>
+    /// The world matrix as last computed, and what it was computed from: the transform's change
+    /// stamp, the parent transform and the version of the parent's world matrix. Any of them moving
+    /// recomputes it; each recomputation bumps <see cref="Version"/> for the children.
+    /// </summary>
+    private sealed class WorldMatrices
+    {
+        public Matrix4 LocalToWorld;
+        public long Stamp = -1;
+        public Transform? Parent;
+        public int ParentVersion;
+        public int Version;
+        public Matrix4 WorldToLocal;
+        public int WorldToLocalVersion = -1;
+    }
 }

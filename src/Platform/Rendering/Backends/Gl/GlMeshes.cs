@@ -106,27 +106,32 @@ internal sealed unsafe class GlMeshes : IDisposable
         return gpu;
     }
 
-    // Channels that keep fitting their buffers are rewritten in place; the vertex array stays.
+    // Channels that keep fitting their buffers are rewritten in place; the vertex array stays. A
+    // channel unchanged since its upload is left as it is.
     private static void UploadChannels(Mesh mesh, GpuMesh gpu)
     {
         int vertices = mesh.VertexCount;
-        Channel(gpu, mesh.VertexSpan, 0, 3, vertices > 0);
-        Channel(gpu, mesh.NormalSpan, 1, 3, mesh.NormalSpan.Length == vertices && vertices > 0);
-        Channel(gpu, mesh.TangentSpan, 2, 4, mesh.TangentSpan.Length == vertices && vertices > 0);
-        Channel(gpu, mesh.ColorSpan, 3, 4, mesh.ColorSpan.Length == vertices && vertices > 0);
-        Channel(gpu, mesh.UvSpan, 4, 2, mesh.UvSpan.Length == vertices && vertices > 0);
-        Channel(gpu, mesh.Uv2Span, 5, 2, mesh.Uv2Span.Length == vertices && vertices > 0);
+        Channel(gpu, mesh, mesh.VertexSpan, Mesh.PositionChannel, 3, vertices > 0);
+        Channel(gpu, mesh, mesh.NormalSpan, Mesh.NormalChannel, 3, mesh.NormalSpan.Length == vertices && vertices > 0);
+        Channel(gpu, mesh, mesh.TangentSpan, Mesh.TangentChannel, 4, mesh.TangentSpan.Length == vertices && vertices > 0);
+        Channel(gpu, mesh, mesh.ColorSpan, Mesh.ColorChannel, 4, mesh.ColorSpan.Length == vertices && vertices > 0);
+        Channel(gpu, mesh, mesh.UvSpan, Mesh.UvChannel, 2, mesh.UvSpan.Length == vertices && vertices > 0);
+        Channel(gpu, mesh, mesh.Uv2Span, Mesh.Uv2Channel, 2, mesh.Uv2Span.Length == vertices && vertices > 0);
     }
 
-    private static void Channel<T>(GpuMesh gpu, ReadOnlySpan<T> data, uint location, int components, bool present)
+    private static void Channel<T>(GpuMesh gpu, Mesh mesh, ReadOnlySpan<T> data, int location, int components, bool present)
         where T : unmanaged
     {
         ref var channel = ref gpu.Channels[location];
+        int version = mesh.ChannelVersion(location);
+        if (present && channel.Buffer != 0 && gpu.ChannelVersions[location] == version)
+            return;
+        gpu.ChannelVersions[location] = version;
         if (!present)
         {
             if (channel.Buffer != 0)
             {
-                Rlgl.DisableVertexAttribute(location);
+                Rlgl.DisableVertexAttribute((uint)location);
                 Rlgl.UnloadVertexBuffer(channel.Buffer);
                 channel = default;
             }
@@ -151,8 +156,8 @@ internal sealed unsafe class GlMeshes : IDisposable
             Rlgl.UpdateVertexBuffer(channel.Buffer, pointer, size, 0);
         }
 
-        Rlgl.SetVertexAttribute(location, components, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttribute((uint)location, components, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)location);
     }
 
     // All submeshes' indices in one element buffer, at the width the mesh asks for.
@@ -249,6 +254,9 @@ internal sealed unsafe class GlMeshes : IDisposable
         public uint VertexArray { get; } = vertexArray;
 
         public GpuBuffer[] Channels { get; } = new GpuBuffer[6];
+
+        /// <summary>The mesh's channel versions as last uploaded (-1: never).</summary>
+        public int[] ChannelVersions { get; } = [-1, -1, -1, -1, -1, -1];
 
         public GpuBuffer Indices { get; set; }
 
