@@ -74,7 +74,10 @@ public sealed class AssemblyCoderTests
     [Fact]
     public void Other_pass_phrase_fails_to_decode()
     {
-        byte[] encoded = AssemblyCoder.Encode(RandomNumberGenerator.GetBytes(1000), KnownAnswerCodec);
+        // A fixed image: with random ones a wrong key still ends in valid padding about once in 256 runs.
+        byte[] image = new byte[1000];
+        new Random(7).NextBytes(image);
+        byte[] encoded = AssemblyCoder.Encode(image, KnownAnswerCodec);
         Assert.ThrowsAny<CryptographicException>(() => AssemblyCoder.Decode(encoded, new Aes256CBC("fixture-kez", "fixture-iv!")));
     }
 }
