@@ -17,8 +17,8 @@ using Shader = Platform.Rendering.Shader;
 // short runs, so that the load of a shared machine weighs on all alike. Run it under Xvfb:
 //   xvfb-run -a dotnet run -c Release --project tools/RenderBenchmark
 const int Objects = 2000;
-const int Rounds = 20;
-const int StepsPerRound = 10;
+const int Rounds = 40;
+const int StepsPerRound = 5;
 const int Width = Bench.Width;
 const int Height = Bench.Height;
 
