@@ -12,12 +12,13 @@ using Shader = Platform.Rendering.Shader;
 
 // Times, with the GPU finished before and after every measured step, one frame of 2,000 meshes
 // through the engine host's frame (update, render pipeline, UI) against plain Raylib, and the pipeline's full-screen passes against a
-// plain Raylib blit of the same size, in the same window and run. The two sides of a comparison
-// alternate in short runs, so that the load of a shared machine weighs on both alike. Run it under Xvfb:
+// plain Raylib blit of the same size, in the same window and run, and the main-light shadow pass
+// against the reference shadow pass of ReferenceShadows.cs. The sides of a comparison alternate in
+// short runs, so that the load of a shared machine weighs on all alike. Run it under Xvfb:
 //   xvfb-run -a dotnet run -c Release --project tools/RenderBenchmark
 const int Objects = 2000;
-const int Rounds = 20;
-const int StepsPerRound = 10;
+const int Rounds = 40;
+const int StepsPerRound = 5;
 const int Width = Bench.Width;
 const int Height = Bench.Height;
 
@@ -29,16 +30,33 @@ Graphics.Initialize(new GlBackend());
 var positions = Grid(Objects);
 
 var plainScene = new PlainScene(positions);
+var referenceShadows = new ReferenceShadowFeature();
+referenceShadows.SetActive(false);
 var asset = new RenderPipelineAsset { SupportsMainLightShadows = false, SupportsHdr = false };
+asset.RendererFeatures.Add(referenceShadows);
 Graphics.PipelineAsset = asset;
 var pipelineScene = new PipelineScene(positions, host);
 var (plainFrame, pipelineFrame) = Compare(plainScene.Draw, () => host.Step());
 pipelineScene.CheckAllDrawn();
 
-pipelineScene.UseShader(BuiltinShaders.Lit);
-var (litFrame, shadowedFrame) = Compare(
-    () => { asset.SupportsMainLightShadows = false; host.Step(); },
-    () => { asset.SupportsMainLightShadows = true; host.Step(); });
+// Today's shadow pass and the reference one, each against its own shader drawn without shadows.
+var referenceShader = new ShaderLibrary(Path.Combine(AppContext.BaseDirectory, "ReferenceShaders"), ShaderLibrary.Default).Find("RenderBenchmark/ReferenceShadowedLit")
+    ?? throw new InvalidOperationException("The reference shader is missing.");
+var litShader = Bench.Shader(BuiltinShaders.Lit);
+Action Shadows(Shader shader, bool today, bool reference) => () =>
+{
+    pipelineScene.UseShader(shader);
+    asset.SupportsMainLightShadows = today;
+    referenceShadows.SetActive(reference);
+};
+var shadowFrames = Interleave(
+    (Shadows(litShader, false, false), () => host.Step()),
+    (Shadows(litShader, true, false), () => host.Step()),
+    (Shadows(referenceShader, false, false), () => host.Step()),
+    (Shadows(referenceShader, false, true), () => host.Step()));
+double shadowCost = MedianDifference(shadowFrames[1], shadowFrames[0]);
+double referenceShadowCost = MedianDifference(shadowFrames[3], shadowFrames[2]);
+Shadows(litShader, false, false)();
 pipelineScene.Dispose();
 plainScene.Dispose();
 
@@ -54,11 +72,13 @@ blits.Dispose();
 host.Dispose();
 Raylib.CloseWindow();
 
-Console.WriteLine($"objects {Objects}, {Width}x{Height}, medians of {Rounds * StepsPerRound} steps a side, GPU finished around every step");
+Console.WriteLine($"objects {Objects}, {Width}x{Height}, medians over {Rounds} rounds of {StepsPerRound} steps a side, GPU finished around every step");
 Console.WriteLine($"plain Raylib frame    : {plainFrame:F3} ms");
 Console.WriteLine($"render pipeline frame : {pipelineFrame:F3} ms");
 Console.WriteLine($"ratio frame pipeline/plain : {pipelineFrame / plainFrame:F2} (limit 1.00)");
-Console.WriteLine($"lit frame, shadows on : {shadowedFrame:F3} ms, off {litFrame:F3} ms (shadow map and filtered receivers {shadowedFrame - litFrame:F3} ms)");
+Console.WriteLine($"lit frame, shadows on : {Median(shadowFrames[1]):F3} ms, off {Median(shadowFrames[0]):F3} ms (shadow map and filtered receivers {shadowCost:F3} ms)");
+Console.WriteLine($"reference lit frame, shadows on : {Median(shadowFrames[3]):F3} ms, off {Median(shadowFrames[2]):F3} ms (reference shadow pass {referenceShadowCost:F3} ms)");
+Console.WriteLine($"ratio shadow pass / reference : {shadowCost / referenceShadowCost:F2} (limit 1.30)");
 bool passesWithin = true;
 foreach (var (name, plain, ms) in passes)
 {
@@ -66,7 +86,7 @@ foreach (var (name, plain, ms) in passes)
     passesWithin &= ms / plain <= 1.5;
 }
 
-return pipelineFrame / plainFrame <= 1.0 && passesWithin ? 0 : 1;
+return pipelineFrame / plainFrame <= 1.0 && shadowCost / referenceShadowCost <= 1.3 && passesWithin ? 0 : 1;
 
 static Vector3[] Grid(int count)
 {
@@ -81,19 +101,36 @@ static Vector3[] Grid(int count)
 // frame, run in alternating runs after one warm-up round.
 static (double A, double B) Compare(Action a, Action b)
 {
-    var timesA = new List<double>();
-    var timesB = new List<double>();
+    var rounds = Interleave((() => { }, a), (() => { }, b));
+    return (Median(rounds[0]), Median(rounds[1]));
+}
+
+// The median of the differences between two steps' round medians: each round's pair ran within a
+// second, so a load that changes between rounds weighs on both terms alike.
+static double MedianDifference(double[] minuend, double[] subtrahend) => Median([.. minuend.Zip(subtrahend, (a, b) => a - b)]);
+
+// The steps taken in turn in short runs after one warm-up round, each run after its step's untimed
+// set-up; per step, the median time of each round.
+static double[][] Interleave(params (Action SetUp, Action Step)[] steps)
+{
+    var rounds = steps.Select(_ => new double[Rounds]).ToArray();
+    var times = new double[StepsPerRound];
     for (int round = 0; round <= Rounds; round++)
     {
-        Run(a, round > 0 ? timesA : null);
-        Run(b, round > 0 ? timesB : null);
+        for (int s = 0; s < steps.Length; s++)
+        {
+            steps[s].SetUp();
+            Run(steps[s].Step, times);
+            if (round > 0)
+                rounds[s][round - 1] = Median(times);
+        }
     }
 
-    return (Median(timesA), Median(timesB));
+    return rounds;
 
-    static void Run(Action step, List<double>? times)
+    static void Run(Action step, double[] times)
     {
-        for (int i = 0; i < StepsPerRound; i++)
+        for (int i = 0; i < times.Length; i++)
         {
             Raylib.BeginDrawing();
             Gl.Finish();
@@ -101,16 +138,17 @@ static (double A, double B) Compare(Action a, Action b)
             step();
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
-            times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             Raylib.EndDrawing();
         }
     }
+}
 
-    static double Median(List<double> times)
-    {
-        times.Sort();
-        return times[times.Count / 2];
-    }
+static double Median(double[] values)
+{
+    var sorted = values.ToArray();
+    Array.Sort(sorted);
+    return sorted[sorted.Length / 2];
 }
 
 
@@ -165,7 +203,7 @@ internal sealed class PipelineScene : IDisposable
         host.Step();
     }
 
-    public void UseShader(string name) => _material.Shader = Bench.Shader(name);
+    public void UseShader(Shader shader) => _material.Shader = shader;
 
     public void CheckAllDrawn()
     {

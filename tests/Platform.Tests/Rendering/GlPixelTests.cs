@@ -207,11 +207,37 @@ public sealed class GlPixelTests : IDisposable
         static bool[] Shadowed(Color[] pixels) => [.. pixels.Select(c => c.R < 0.55f)];
     }
 
-    /// <summary>A 64x64 view (straight down unless given) on lit boxes (one unless given or left out) over a ground plane, the sun shining along (1, -1, 0) unless given.</summary>
-    private Color[] RenderBoxOverGround(RenderPipelineAsset asset, Action<MeshRenderer>? configureGround = null, bool box = true, Vector3? sun = null, Vector3[]? boxes = null, (Vector3 Position, Quaternion Rotation)? view = null, float groundSize = 20)
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void LightSpacePerspectiveShadowsOfSlabsJustAboveTheGroundHoldFarFromTheCamera(float near)
+    {
+        // Slabs 0.3 above the ground from 15 to 90 units ahead of a high camera, larger the farther
+        // they are; the fine map keeps the ordinary map's bias well below the gap.
+        Vector3[] slabs = [.. new[] { 15f, 30f, 50f, 70f, 90f }.Select(z => new Vector3(0, 0.4f, z))];
+        var view = (new Vector3(0, 12, 0), Rotations.Euler(20, 0, 0));
+        var sun = new Vector3(0, -1, 0.5f);
+        var ordinary = Shadowed(Render(new RenderPipelineAsset { ShadowDistance = 100, MainLightShadowmapResolution = 4096 }));
+        var perspective = Shadowed(Render(new RenderPipelineAsset { ShadowDistance = 100, MainLightShadowmapResolution = 4096, LightSpacePerspectiveLightMap = true, LisPSMNearPlane = near }));
+
+        int differing = ordinary.Zip(perspective).Count(p => p.First != p.Second);
+        Assert.InRange(ordinary.Count(s => s), 80, 400);
+        Assert.InRange(differing, 0, 16);
+
+        Color[] Render(RenderPipelineAsset asset) =>
+            RenderBoxOverGround(asset, sun: sun, boxes: slabs, view: view, groundSize: 600, boxSize: p => new Vector3(p.Z / 4, 0.2f, p.Z / 6), size: 128);
+        static bool[] Shadowed(Color[] pixels) => [.. pixels.Select(c => c.R < 0.55f)];
+    }
+
+    /// <summary>
+    /// A square view, 64 pixels unless given, (straight down unless given) on lit boxes (one unless
+    /// given or left out; unit cubes unless sized by their position) over a ground plane, the sun
+    /// shining along (1, -1, 0) unless given.
+    /// </summary>
+    private Color[] RenderBoxOverGround(RenderPipelineAsset asset, Action<MeshRenderer>? configureGround = null, bool box = true, Vector3? sun = null, Vector3[]? boxes = null, (Vector3 Position, Quaternion Rotation)? view = null, float groundSize = 20, Func<Vector3, Vector3>? boxSize = null, int size = 64)
     {
         Graphics.PipelineAsset = asset;
-        var target = new RenderTexture(64, 64, 24);
+        var target = new RenderTexture(size, size, 24);
         var camera = _scene.AddCamera(position: view?.Position ?? new Vector3(0, 10, 0));
         camera.Owner.Transform.Rotation = view?.Rotation ?? Rotations.Euler(90, 0, 0);
         camera.TargetTexture = target;
@@ -226,10 +252,10 @@ public sealed class GlPixelTests : IDisposable
         ground.CastShadows = false;
         configureGround?.Invoke(ground);
         foreach (var position in boxes ?? (box ? [new Vector3(0, 1.5f, 0)] : []))
-            _scene.AddRenderer("Box", lit, position, Meshes.Cube());
+            _scene.AddRenderer("Box", lit, position, Meshes.Cube()).Owner.Transform.LocalScale = boxSize?.Invoke(position) ?? Vector3.One;
         _scene.Engine.Step();
 
-        Graphics.RenderFrame(64, 64);
+        Graphics.RenderFrame(size, size);
         var pixels = PixelReadBack.Colors(target);
         foreach (var renderer in Renderer.AllEnabled.ToList())
             renderer.Owner.Destroy();

@@ -14,8 +14,7 @@ public sealed class MainLightShadowCasterPass : RenderPass
     private static readonly ShaderTagId[] Tags = ["ShadowCaster"];
     private static readonly int[] WorldToShadowIds = [.. Enumerable.Range(0, MaxCascades).Select(i => Shader.PropertyToID($"_MainLightWorldToShadow{i}"))];
     private static readonly int[] SplitSphereIds = [.. Enumerable.Range(0, MaxCascades).Select(i => Shader.PropertyToID($"_CascadeShadowSplitSpheres{i}"))];
-    private static readonly int ShadowLightDirectionId = Shader.PropertyToID("_ShadowLightDirection");
-    private static readonly int ShadowBiasId = Shader.PropertyToID("_ShadowBias");
+    private static readonly int ShadowNormalBiasId = Shader.PropertyToID("_ShadowNormalBias");
     private readonly ShadowSliceData[] m_CascadeSlices = new ShadowSliceData[MaxCascades];
     private readonly Vector4[] m_CascadeSplitDistances = new Vector4[MaxCascades];
     private int _cascadeCount;
@@ -97,16 +96,19 @@ public sealed class MainLightShadowCasterPass : RenderPass
         var culled = new CullingResults(camera, casters, renderingData.CullResults.VisibleLights);
         var drawing = new DrawingSettings(Tags, SortingCriteria.None);
         var filtering = new FilteringSettings(RenderQueueRange.Opaque);
-        Shader.SetGlobalVector(ShadowLightDirectionId, new Vector4(-light.Owner.Transform.Forward, 0));
+        var towardLight = -light.Owner.Transform.Forward;
         for (int i = 0; i < _cascadeCount; i++)
         {
             var slice = m_CascadeSlices[i];
 
-            // The slice's texel in world units (of the sphere it covers; a perspective slice's texels vary around that).
+            // The slice's texel in world units (of the sphere it covers; a perspective slice's texels
+            // vary around that). The depth bias moves the casters away from the light through the
+            // view matrix; the normal bias depends on each vertex's normal.
             float texel = 2 * m_CascadeSplitDistances[i].W / slice.resolution;
-            Shader.SetGlobalVector(ShadowBiasId, new Vector4(light.ShadowBias * texel, light.ShadowNormalBias * texel, 0, 0));
+            var pushedAway = slice.viewMatrix * Matrix4.Translate(-towardLight * (light.ShadowBias * texel));
+            Shader.SetGlobalVector(ShadowNormalBiasId, new Vector4(towardLight, light.ShadowNormalBias * texel));
             context.Backend.SetViewport(new RectInt(slice.offsetX, slice.offsetY, slice.resolution, slice.resolution));
-            context.SetViewProjection(slice.viewMatrix, slice.projectionMatrix);
+            context.SetViewProjection(pushedAway, slice.projectionMatrix);
             context.DrawRenderers(culled, drawing, filtering);
             context.DrawImmediateMeshes(camera, drawing, filtering, castersOnly: true);
         }
