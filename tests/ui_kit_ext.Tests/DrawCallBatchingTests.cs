@@ -96,7 +96,7 @@ public sealed class DrawCallBatchingTests
                 case "move": widgets[1].Owner.Transform.LocalPosition += new Vector3(7, -3, 0); break;
                 case "colour": widgets[1].color = new Color(0.5f, 0.25f, 1f, 1f); break;
                 case "resize": widgets[1].width = 30; break;
-                case "turn with normals": widgets[1].Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f); break;
+                case "turn with normals": widgets[1].Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.5f); break;
             }
 
             ui.Frame();

@@ -39,7 +39,7 @@ internal static class OceanSunShafts
         volume.AddComponent<Volume>().Profile = profile;
 
         KespOceanAgent.Get_FogController_instance_exist = static () => true;
-        KespOceanAgent.Get_ScatterSun = static () => LowOverTheHorizon(Light.Main?.Owner.Transform.Forward ?? -Vector3.UnitY);
+        KespOceanAgent.Get_ScatterSun = static () => LowOverTheHorizon(Light.Main?.Owner.Transform.Forward ?? new Vector3(0, -1, 0));
     }
 
     /// <summary>The direction a sun's light travels in, kept in azimuth and lowered to the scattering sun's elevation.</summary>
