@@ -214,6 +214,23 @@ public sealed class EnginePieceTests : IDisposable
     }
 
     [Fact]
+    public void Fewer_vertices_are_checked_against_the_triangles_the_mesh_has_now()
+    {
+        Vector3[] four = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)];
+        var mesh = new Mesh();
+        mesh.SetVertices(four);
+        mesh.Triangles = [0, 1, 2, 2, 3, 0];
+
+        Assert.Throws<ArgumentException>(() => mesh.SetVertices(four.AsSpan(0, 3)));
+        mesh.Triangles = [0, 1, 2];
+        mesh.SetVertices(four.AsSpan(0, 3));
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([2, 1, 0], 1);
+        Assert.Throws<ArgumentException>(() => mesh.SetVertices(four.AsSpan(0, 2)));
+        Assert.Equal(3, mesh.VertexCount);
+    }
+
+    [Fact]
     public void A_timed_routine_waits_frames_and_seconds_runs_nested_routines_and_ends_with_its_object()
     {
         var owner = new SceneObject("owner").AddComponent<Listener>();
