@@ -33,7 +33,7 @@ public sealed class EnginePieceTests : IDisposable
         Assert.False(transform.HasChanged);
     }
 
-    public static TheoryData<string> HierarchyChanges => ["own position", "parent rotation", "grandparent scale", "child moved to another parent", "parent moved to another parent", "parent detached", "parent's transform destroyed"];
+    public static TheoryData<string> HierarchyChanges => ["own position", "parent rotation", "grandparent scale", "child moved to another parent", "parent moved to another parent", "parent detached", "parent's transform destroyed", "parent's transform destroyed and replaced"];
 
     /// <summary>A world matrix read once (and so kept) follows every change above the object, as computed afresh.</summary>
     [Theory]
@@ -62,6 +62,11 @@ public sealed class EnginePieceTests : IDisposable
             case "parent moved to another parent": parent.SetParent(other); break;
             case "parent detached": parent.SetParent(null); break;
             case "parent's transform destroyed": parent.Transform.Destroy(); break;
+            case "parent's transform destroyed and replaced":
+                parent.Transform.Destroy();
+                _ = child.Transform.LocalToWorldMatrix;
+                parent.Transform.LocalPosition = new Vector3(0, 7, 0);
+                break;
         }
 
         var expected = Afresh(child);
