@@ -49,6 +49,23 @@ internal static partial class NativeWindow
         IsOpen = true;
     }
 
+    /// <summary>What the window's current frame holds: RGBA bytes, rows from the top.</summary>
+    public static unsafe byte[] ReadScreen(out int width, out int height)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            width = image.Width;
+            height = image.Height;
+            return image.Data == null ? [] : new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public static void Close()
     {
         if (!IsOpen)

@@ -53,21 +53,7 @@ public sealed class WindowHost : EngineHost
     }
 
     /// <summary>What the window shows: RGBA bytes, rows from the top.</summary>
-    public unsafe byte[] ReadScreen(out int width, out int height)
-    {
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            width = image.Width;
-            height = image.Height;
-            return image.Data == null ? [] : new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    public byte[] ReadScreen(out int width, out int height) => NativeWindow.ReadScreen(out width, out height);
 
     private protected override void SampleInput(InputSample sample)
     {

@@ -38,7 +38,7 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
-    /// <summary>Bumped by every change of any object's parent: a reader that saw the same number knows no parent changed since.</summary>
+    /// <summary>Bumped by every change of any object's parent and every transform added: a reader that saw the same number knows no transform's parent changed since.</summary>
     internal static long HierarchyVersion { get; private set; } = 1;
 
     public IReadOnlyList<SceneObject> Children => _children;
@@ -140,6 +140,9 @@ public sealed class SceneObject
         ThrowIfDestroyed();
         _components.Add(component);
         component.Attach(this);
+        // A transform added to an object can become the parent of transforms below it.
+        if (component is Rendering.Transform)
+            HierarchyVersion++;
         return component;
     }
 

@@ -33,7 +33,7 @@ public sealed class EnginePieceTests : IDisposable
         Assert.False(transform.HasChanged);
     }
 
-    public static TheoryData<string> HierarchyChanges => ["own position", "parent rotation", "grandparent scale", "child moved to another parent", "parent moved to another parent", "parent detached", "parent's transform destroyed"];
+    public static TheoryData<string> HierarchyChanges => ["own position", "parent rotation", "grandparent scale", "child moved to another parent", "parent moved to another parent", "parent detached", "parent's transform destroyed", "parent's transform destroyed and replaced"];
 
     /// <summary>A world matrix read once (and so kept) follows every change above the object, as computed afresh.</summary>
     [Theory]
@@ -62,6 +62,11 @@ public sealed class EnginePieceTests : IDisposable
             case "parent moved to another parent": parent.SetParent(other); break;
             case "parent detached": parent.SetParent(null); break;
             case "parent's transform destroyed": parent.Transform.Destroy(); break;
+            case "parent's transform destroyed and replaced":
+                parent.Transform.Destroy();
+                _ = child.Transform.LocalToWorldMatrix;
+                parent.Transform.LocalPosition = new Vector3(0, 7, 0);
+                break;
         }
 
         var expected = Afresh(child);
@@ -211,6 +216,23 @@ public sealed class EnginePieceTests : IDisposable
         Assert.Throws<ArgumentException>(() => mesh.SetVertices([Vector3.Zero, Vector3.One]));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetUVs(2, []));
         Assert.Equal(new Bounds(new Vector3(0.5f, 0.5f, 0), new Vector3(1, 1, 0)), mesh.Bounds);
+    }
+
+    [Fact]
+    public void Fewer_vertices_are_checked_against_the_triangles_the_mesh_has_now()
+    {
+        Vector3[] four = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)];
+        var mesh = new Mesh();
+        mesh.SetVertices(four);
+        mesh.Triangles = [0, 1, 2, 2, 3, 0];
+
+        Assert.Throws<ArgumentException>(() => mesh.SetVertices(four.AsSpan(0, 3)));
+        mesh.Triangles = [0, 1, 2];
+        mesh.SetVertices(four.AsSpan(0, 3));
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([2, 1, 0], 1);
+        Assert.Throws<ArgumentException>(() => mesh.SetVertices(four.AsSpan(0, 2)));
+        Assert.Equal(3, mesh.VertexCount);
     }
 
     [Fact]

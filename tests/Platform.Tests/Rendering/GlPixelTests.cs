@@ -121,6 +121,53 @@ public sealed class GlPixelTests : IDisposable
         Assert.All(PixelReadBack.Colors(other), c => AssertColor(Color.White, c));
     }
 
+    // Overlay cameras depth-test in the back buffer: each frame must find its depth cleared,
+    // whether a camera's own target is drawn first or the back buffer is drawn into straight away.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryFrameFindsTheBackBufferDepthCleared(bool cameraTargetFirst)
+    {
+        var backend = Graphics.Backend;
+        var material = new Material(RenderScene.FindShader("Test/DepthTinted"));
+        var target = new RenderTexture(8, 8, 24);
+        NativeWindow.ReadScreen(out int width, out int height);
+
+        backend.BeginFrame(width, height);
+        backend.SetViewport(new RectInt(0, 0, width, height));
+        DrawFullScreen(backend, material, depth: -0.9f, new Color(0, 1, 0, 1));
+        backend.EndFrame();
+        backend.BeginFrame(width, height);
+        if (cameraTargetFirst)
+        {
+            backend.SetRenderTarget(target, target);
+            backend.Clear(clearDepth: true, clearColor: true, Color.Black, 1f);
+            backend.SetRenderTarget(null, null);
+        }
+
+        backend.SetViewport(new RectInt(0, 0, width, height));
+        DrawFullScreen(backend, material, depth: 0.5f, new Color(1, 0, 0, 1));
+        var pixel = ScreenCentre();
+        backend.EndFrame();
+
+        AssertColor(new Color(1, 0, 0, 1), pixel);
+    }
+
+    private static void DrawFullScreen(IRenderBackend backend, Material material, float depth, Color tint)
+    {
+        material.SetFloat("_Depth", depth);
+        material.SetColor("_Tint", tint);
+        var pass = material.Shader.Passes[0];
+        backend.Draw(new DrawRequest(FullScreenTriangle.Mesh, 0, pass.GetVariant([]), material, null, Matrix4.Identity));
+    }
+
+    private static Color ScreenCentre()
+    {
+        var rgba = NativeWindow.ReadScreen(out int width, out int height);
+        int at = (((height / 2) * width) + (width / 2)) * 4;
+        return new Color(rgba[at] / 255f, rgba[at + 1] / 255f, rgba[at + 2] / 255f, rgba[at + 3] / 255f);
+    }
+
     [Fact]
     public void DepthOnlyClearLeavesTheColour()
     {

@@ -80,6 +80,32 @@ public sealed class MathTests
         Assert.Equal(0f, new AnimationCurve().Evaluate(1));
     }
 
+    // Every point count around the four-point blocks, with each axis's extreme at each place in turn.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(11)]
+    [InlineData(200)]
+    public void BoundsEncloseExactlyTheGivenPoints(int count)
+    {
+        var random = new Random(count);
+        for (int extreme = 0; extreme < count; extreme++)
+        {
+            var points = Enumerable.Range(0, count).Select(_ => new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 10f - new Vector3(5f)).ToArray();
+            points[extreme] = new Vector3(-20f - extreme, 30f + extreme, -40f);
+            points[count - 1 - extreme] = new Vector3(points[count - 1 - extreme].X, points[count - 1 - extreme].Y, 50f);
+
+            var bounds = Bounds.Enclosing(points);
+
+            var min = points.Aggregate(Vector3.Min);
+            var max = points.Aggregate(Vector3.Max);
+            Assert.Equal(Bounds.FromMinMax(min, max), bounds);
+        }
+    }
+
     [Fact]
     public void BoundsFollowTheTransform()
     {

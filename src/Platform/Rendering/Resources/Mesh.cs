@@ -18,6 +18,8 @@ public sealed class Mesh : RenderResource
     private Vector2[] _uv = [];
     private Vector2[] _uv2 = [];
     private int[][] _submeshes = [[]];
+    private int _highestIndex = -1;
+    private int _highestIndexVersion = -1;
     private IndexFormat _indexFormat;
 
     // The version at each channel's last change, by the channel's attribute location:
@@ -49,11 +51,8 @@ public sealed class Mesh : RenderResource
         set
         {
             var vertices = Copy(value);
-            foreach (int[] indices in _submeshes)
-            {
-                if (indices.Length > 0 && indices.Max() >= vertices.Length)
-                    throw new ArgumentException("The triangles refer to more vertices than given.", nameof(value));
-            }
+            if (HighestIndex() >= vertices.Length)
+                throw new ArgumentException("The triangles refer to more vertices than given.", nameof(value));
 
             _vertices = vertices;
             CheckIndexRange();
@@ -75,11 +74,8 @@ public sealed class Mesh : RenderResource
     /// <summary>Sets the positions from a span, reusing the storage when the count stays (no garbage for geometry rebuilt every frame).</summary>
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
-        foreach (int[] indices in _submeshes)
-        {
-            if (indices.Length > 0 && indices.Max() >= vertices.Length)
-                throw new ArgumentException("The triangles refer to more vertices than given.", nameof(vertices));
-        }
+        if (HighestIndex() >= vertices.Length)
+            throw new ArgumentException("The triangles refer to more vertices than given.", nameof(vertices));
 
         CopyInto(ref _vertices, vertices);
         CheckIndexRange();
@@ -254,6 +250,26 @@ public sealed class Mesh : RenderResource
     {
         if ((uint)submesh >= (uint)_submeshes.Length)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"The mesh has {_submeshes.Length} submeshes.");
+    }
+
+    // Positions are set far more often than triangles (moving UI geometry every frame): the highest
+    // index is found again only after the indices changed.
+    private int HighestIndex()
+    {
+        if (_highestIndexVersion != IndexVersion)
+        {
+            int highest = -1;
+            foreach (int[] indices in _submeshes)
+            {
+                if (indices.Length > 0)
+                    highest = Math.Max(highest, indices.Max());
+            }
+
+            _highestIndex = highest;
+            _highestIndexVersion = IndexVersion;
+        }
+
+        return _highestIndex;
     }
 
     private void CheckIndexRange()

@@ -96,9 +96,9 @@ public sealed class Transform : Component
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            // The common cases, a parent object with its own transform or none at all, are looked up
-            // once per change of the hierarchy: until a parent changes anywhere, the answer stands.
-            if (_parentSeenAt == SceneObject.HierarchyVersion && (_cachedParent is { IsDestroyed: false } || (_cachedParent is null && _cachedParentObject is null)))
+            // Looked up once per change of the hierarchy (a parent set, or a transform added to an
+            // object): until then the answer stands, unless the transform found was destroyed.
+            if (_parentSeenAt == SceneObject.HierarchyVersion && _cachedParent is not { IsDestroyed: true })
                 return _cachedParent;
             return LookUpParent();
         }
@@ -189,21 +189,19 @@ public sealed class Transform : Component
     private Transform? LookUpParent()
     {
         var parentObject = Owner.Parent;
-        // The hierarchy changed somewhere, most often not here: the same parent object keeps its transform.
-        if (parentObject is null || !ReferenceEquals(parentObject, _cachedParentObject) || _cachedParent is not { IsDestroyed: false })
-            _cachedParent = parentObject?.GetComponent<Transform>();
+        // The hierarchy changed somewhere, most often not here: the same parent object keeps its own transform.
+        if (parentObject is null || !ReferenceEquals(parentObject, _cachedParentObject) || _cachedParent is not { IsDestroyed: false } || !ReferenceEquals(_cachedParent.Owner, parentObject))
+            _cachedParent = NearestTransform(parentObject);
         _cachedParentObject = parentObject;
-        if (_cachedParent is not null || parentObject is null)
-        {
-            _parentSeenAt = SceneObject.HierarchyVersion;
-            return _cachedParent;
-        }
+        _parentSeenAt = SceneObject.HierarchyVersion;
+        return _cachedParent;
+    }
 
-        _parentSeenAt = 0;
-        for (var ancestor = parentObject; ancestor is not null; ancestor = ancestor.Parent)
+    private static Transform? NearestTransform(SceneObject? from)
+    {
+        for (var ancestor = from; ancestor is not null; ancestor = ancestor.Parent)
         {
-            var transform = ancestor.GetComponent<Transform>();
-            if (transform is not null)
+            if (ancestor.GetComponent<Transform>() is { } transform)
                 return transform;
         }
 

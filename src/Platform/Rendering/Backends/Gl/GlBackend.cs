@@ -26,6 +26,7 @@ public sealed unsafe class GlBackend : IRenderBackend
     private Matrix4 _projection = Matrix4.Identity;
     private Matrix4 _viewProjection = Matrix4.Identity;
     private float[] _packed = [];
+    private bool _backBufferDepthPending;
 
     public GlBackend()
     {
@@ -40,7 +41,17 @@ public sealed unsafe class GlBackend : IRenderBackend
         BeginImmediate();
 
         // Overlay cameras may depth-test in the back buffer; its depth holds nothing of earlier frames.
+        // The clear waits until the back buffer is drawn to: cleared now, it would be a pass of the
+        // rasterizer of its own before the cameras' targets.
         SetRenderTarget(null, null);
+        _backBufferDepthPending = true;
+    }
+
+    private void ClearPendingBackBufferDepth()
+    {
+        if (!_backBufferDepthPending || _textures.Bound != 0)
+            return;
+        _backBufferDepthPending = false;
         Clear(clearDepth: true, clearColor: false, Color.Clear, 1f);
     }
 
@@ -48,6 +59,7 @@ public sealed unsafe class GlBackend : IRenderBackend
     {
         Rlgl.DrawRenderBatchActive();
         _state.Invalidate();
+        _meshes.InvalidateDefaults();
 
         // Multisampled targets rasterize per sample only with multisampling on.
         GlNative.SetCapability(GlNative.Multisample, true);
@@ -103,6 +115,7 @@ public sealed unsafe class GlBackend : IRenderBackend
 
         GlNative.SetCapability(GlNative.FramebufferSrgb, srgb);
         _textures.Bind(colors.Length == 0 && depth is null ? 0 : _textures.Framebuffer(colors, depth, mipLevel));
+        ClearPendingBackBufferDepth();
     }
 
     public void GenerateMips(RenderTexture texture) => _textures.GenerateMips(texture, automaticOnly: false);
@@ -157,6 +170,10 @@ public sealed unsafe class GlBackend : IRenderBackend
 
         if (mask == 0)
             return;
+        if (clearDepth && _textures.Bound == 0)
+            _backBufferDepthPending = false;
+        else
+            ClearPendingBackBufferDepth();
 
         // Buffers are only cleared where writes are on.
         _state.PrepareClear();
@@ -172,6 +189,7 @@ public sealed unsafe class GlBackend : IRenderBackend
         var program = ProgramOf(request.Variant);
         if (program is null)
             return;
+        ClearPendingBackBufferDepth();
         _state.Apply(request.RenderState);
         Rlgl.EnableShader(program.Id);
         if (request.Instances is not { } instances)

@@ -16,12 +16,13 @@ internal sealed unsafe class GlMeshes : IDisposable
     private byte[] _indexScratch = [];
     private uint _instanceBuffer;
     private int _instanceCapacity;
+    private bool _defaultsSet;
 
     public void Draw(Mesh mesh, int submesh, ReadOnlySpan<Matrix4> instances, bool instanced)
     {
         var gpu = Get(mesh);
         Rlgl.EnableVertexArray(gpu.VertexArray);
-        SetMissingDefaults(gpu);
+        SetMissingDefaults();
         var (offset, count) = gpu.Ranges[submesh];
         if (count == 0)
             return;
@@ -72,14 +73,20 @@ internal sealed unsafe class GlMeshes : IDisposable
         Rlgl.UnloadVertexArray(gpu.VertexArray);
     }
 
-    private static void SetMissingDefaults(GpuMesh gpu)
+    /// <summary>Forgets the attribute defaults set so far: Raylib's own drawing sets its own.</summary>
+    public void InvalidateDefaults() => _defaultsSet = false;
+
+    // The values of absent channels are the context's, not the vertex array's, and always the same:
+    // set once after each hand-over from Raylib, not before every draw (each set revalidates the
+    // driver's vertex state).
+    private void SetMissingDefaults()
     {
-        if (gpu.Channels[1].Buffer == 0)
-            SetDefault(1, new Vector4(0, 0, -1, 0));
-        if (gpu.Channels[2].Buffer == 0)
-            SetDefault(2, new Vector4(1, 0, 0, 1));
-        if (gpu.Channels[3].Buffer == 0)
-            SetDefault(3, Vector4.One);
+        if (_defaultsSet)
+            return;
+        _defaultsSet = true;
+        SetDefault(1, new Vector4(0, 0, -1, 0));
+        SetDefault(2, new Vector4(1, 0, 0, 1));
+        SetDefault(3, Vector4.One);
     }
 
     private static void SetDefault(int location, Vector4 value) =>
