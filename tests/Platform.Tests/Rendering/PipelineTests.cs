@@ -161,6 +161,63 @@ public sealed class PipelineTests : IDisposable
         Assert.Contains(blit, c => c is RecordedDraw d && d.Material.GetTexture("_MainTex") == target.Color);
     }
 
+    // A camera whose colour texture would only be copied unchanged into the window draws there
+    // directly; anything that reads its image, or any difference in size, samples or range, keeps it.
+    [Theory]
+    [InlineData("plain", true)]
+    [InlineData("hdr", false)]
+    [InlineData("msaa", false)]
+    [InlineData("render scale", false)]
+    [InlineData("post-processing", false)]
+    [InlineData("opaque texture", false)]
+    [InlineData("depth texture", false)]
+    [InlineData("feature pass", false)]
+    [InlineData("target texture", false)]
+    [InlineData("overlay camera", false)]
+    public void ABaseCameraDrawsStraightIntoTheWindowOnlyWhenNothingNeedsItsTexture(string setting, bool straight)
+    {
+        var asset = new RenderPipelineAsset { SupportsHdr = setting == "hdr" };
+        switch (setting)
+        {
+            case "msaa":
+                asset.MsaaSampleCount = 4;
+                break;
+            case "render scale":
+                asset.RenderScale = 0.5f;
+                break;
+            case "opaque texture":
+                asset.SupportsCameraOpaqueTexture = true;
+                break;
+            case "depth texture":
+                asset.SupportsCameraDepthTexture = true;
+                break;
+            case "feature pass":
+                asset.RendererFeatures.Add(new ProbeFeature(new ProbePass("Probe", RenderPassEvent.AfterRenderingOpaques, _log)));
+                break;
+        }
+
+        Graphics.PipelineAsset = asset;
+        var camera = _scene.AddCamera();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.RenderPostProcessing = setting == "post-processing";
+        if (setting == "target texture")
+            camera.TargetTexture = new RenderTexture(64, 64, 24);
+        if (setting == "overlay camera")
+        {
+            var overlay = _scene.AddCamera("Overlay", tag: "Untagged");
+            overlay.RenderType = CameraRenderType.Overlay;
+            camera.Stack.Add(overlay);
+        }
+
+        Graphics.RenderFrame(64, 64);
+
+        var target = Assert.IsType<RecordedSetTarget>(_scene.Backend.CallsInSample("DrawOpaqueObjects")[0]);
+        Assert.Equal(straight, target.IsBackBuffer);
+        Assert.Equal(straight ? null : "_CameraColorTexture", target.Color?.Name);
+        Assert.Equal(straight, !PassSamples().Contains("FinalBlit") && !PassSamples().Contains("PostProcessing"));
+        Assert.Contains(_scene.Backend.Calls, c => c is RecordedClear { ClearColor: true, ClearDepth: true } clear && clear.Target == target.Color);
+    }
+
     [Fact]
     public void NamedTemporariesLiveUntilTheCameraIsCleanedUp()
     {

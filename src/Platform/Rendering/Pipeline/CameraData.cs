@@ -50,6 +50,9 @@ public sealed class CameraData
     /// <summary>Whether this camera brings the stack's image to the final target.</summary>
     public bool ResolveFinalTarget { get; internal set; }
 
+    /// <summary>Whether overlay cameras draw after this camera's stack's base camera.</summary>
+    internal bool StackHasOverlays { get; set; }
+
     public int PixelWidth => Camera.PixelWidth;
 
     public int PixelHeight => Camera.PixelHeight;

@@ -2,7 +2,7 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// The pipeline's renderer. A base camera draws into the temporary "_CameraColorTexture" and
-/// "_CameraDepthAttachment"; overlay cameras draw into the back buffer or into those textures as
+/// "_CameraDepthAttachment" (straight into the window when nothing needs them); overlay cameras draw into the back buffer or into those textures as
 /// the asset's overlay setting says; the camera that resolves the stack post-processes (or copies)
 /// its image to the final target, with its depth when the target texture has a depth buffer, before
 /// the passes after post-processing, which draw onto the final image. The
@@ -32,11 +32,17 @@ public sealed class ForwardRenderer : PipelineRenderer
     {
         var cameraData = renderingData.CameraData;
         bool intoBackBuffer = cameraData.IsOverlay && Asset.overlayCameraRenderTarget == OverlayCameraRenderTarget.BackBuffer;
-        CameraColorTarget = intoBackBuffer ? BuiltinRenderTextureType.CameraTarget : ShaderIds.CameraColorTexture;
-        CameraDepthTarget = intoBackBuffer ? BuiltinRenderTextureType.CameraTarget : ShaderIds.CameraDepthAttachment;
+        SetCameraTargets(intoBackBuffer);
         cameraData.RequiresDepthTexture = !intoBackBuffer && Wants(cameraData.Camera.DepthTextureOption, Asset.SupportsCameraDepthTexture);
 
         AddRenderPasses(renderingData);
+        bool straight = DrawsStraightIntoBackBuffer(cameraData);
+        if (straight)
+        {
+            intoBackBuffer = true;
+            SetCameraTargets(intoBackBuffer: true);
+        }
+
         if (!cameraData.IsOverlay && _shadowPass.Setup(renderingData))
             EnqueuePass(_shadowPass);
         EnqueuePass(_opaquePass);
@@ -52,7 +58,7 @@ public sealed class ForwardRenderer : PipelineRenderer
         }
 
         EnqueuePass(_transparentPass);
-        if (!cameraData.ResolveFinalTarget)
+        if (!cameraData.ResolveFinalTarget || straight)
             return;
         if (cameraData.PostProcessEnabled && Asset.PostProcessData is not null)
         {
@@ -66,6 +72,28 @@ public sealed class ForwardRenderer : PipelineRenderer
             EnqueuePass(_finalBlitPass);
             ResolvingPass = _finalBlitPass;
         }
+    }
+
+    private void SetCameraTargets(bool intoBackBuffer)
+    {
+        CameraColorTarget = intoBackBuffer ? BuiltinRenderTextureType.CameraTarget : ShaderIds.CameraColorTexture;
+        CameraDepthTarget = intoBackBuffer ? BuiltinRenderTextureType.CameraTarget : ShaderIds.CameraDepthAttachment;
+    }
+
+    // A base camera alone in its stack, drawing into the window at the window's size and format with
+    // nothing that reads its image or depth (no feature's pass, post-processing or copied texture),
+    // would only copy its colour texture unchanged into the back buffer: it draws there directly. On
+    // a tiled software rasterizer each target drawn into is a pass of all its threads of its own.
+    private bool DrawsStraightIntoBackBuffer(CameraData cameraData)
+    {
+        var camera = cameraData.Camera;
+        var descriptor = cameraData.CameraTargetDescriptor;
+        return !cameraData.IsOverlay && cameraData.ResolveFinalTarget && !cameraData.StackHasOverlays && cameraData.FinalTarget is null
+            && ActivePasses.Count == 0
+            && !(cameraData.PostProcessEnabled && Asset.PostProcessData is not null)
+            && !cameraData.RequiresDepthTexture && !Wants(camera.OpaqueTextureOption, Asset.SupportsCameraOpaqueTexture)
+            && descriptor.Width == Graphics.ScreenWidth && descriptor.Height == Graphics.ScreenHeight
+            && descriptor.MsaaSamples <= 1 && descriptor.ColorFormat == RenderTextureDescriptor.DefaultFormat && !descriptor.SRGB;
     }
 
     private static bool Wants(CameraOverrideOption option, bool pipelineSetting) =>

@@ -53,6 +53,7 @@ public sealed class RenderPipeline : IDisposable
             if (raiseEvents)
                 BeginCameraRendering?.Invoke(Context, baseCamera);
             var baseData = CreateCameraData(baseCamera, baseCamera, resolve: !intoBaseTexture);
+            baseData.StackHasOverlays = overlays.Count > 0;
             Context.Temporaries.Get(ShaderIds.CameraColorTexture, baseData.CameraTargetDescriptor with { DepthBufferBits = 0 }, FilterMode.Bilinear);
             var depth = new RenderTextureDescriptor(baseData.CameraTargetDescriptor.Width, baseData.CameraTargetDescriptor.Height, RenderTextureFormat.Depth, 24) { MsaaSamples = baseData.CameraTargetDescriptor.MsaaSamples };
             Context.Temporaries.Get(ShaderIds.CameraDepthAttachment, depth, FilterMode.Point);
