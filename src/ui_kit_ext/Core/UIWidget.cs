@@ -420,9 +420,7 @@ public class UIWidget : UIRect
         if (hideFlag)
             return false;
         var transform = cachedTransform;
-        bool playing = Application.IsPlaying;
-        if (mPlayMode != playing)
-            mPlayMode = playing;
+        mPlayMode = Application.IsPlaying;
         if (mMoved)
         {
             mRotate = true;
@@ -470,9 +468,7 @@ public class UIWidget : UIRect
     /// <summary>The per-frame geometry step; true when the panel must rebuild its buffers.</summary>
     public bool UpdateGeometry(int frame)
     {
-        // Written only when set: this runs for every widget every frame.
-        if (movedOnly)
-            movedOnly = false;
+        movedOnly = false;
         if (hideFlag)
             return false;
         UpdateFinalAlpha(frame);

@@ -327,11 +327,8 @@ public sealed partial class HUDVertHelper : Component
         foreach (var widget in p.widgets)
         {
             var transform = widget.cachedTransform;
-            bool changed = transform.HasChanged;
-            // Written only when it differs: this runs for every served widget every frame.
-            if (widget.tranChanged != changed)
-                widget.tranChanged = changed;
-            if (!changed)
+            widget.tranChanged = transform.HasChanged;
+            if (!widget.tranChanged)
                 continue;
             // Most HUD widgets hang right under their panel: their own local transform places them in it.
             if (ReferenceEquals(transform.Parent, panelTransform))

@@ -2,12 +2,12 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// The pipeline's renderer. A base camera draws into the temporary "_CameraColorTexture" and
-/// "_CameraDepthAttachment" (straight into the window when nothing needs them); overlay cameras draw into the back buffer or into those textures as
-/// the asset's overlay setting says; the camera that resolves the stack post-processes (or copies)
-/// its image to the final target, with its depth when the target texture has a depth buffer, before
-/// the passes after post-processing, which draw onto the final image. The
-/// asset's switches add copies of the depth after the opaque objects ("_CameraDepthTexture") and of
-/// the image after the sky ("_CameraOpaqueTexture").
+/// "_CameraDepthAttachment" (straight into the window when nothing needs them); overlay cameras
+/// draw into the back buffer or into those textures as the asset's overlay setting says; the camera
+/// that resolves the stack post-processes (or copies) its image to the final target, with its depth
+/// when the target texture has a depth buffer, before the passes after post-processing, which draw
+/// onto the final image. The asset's switches add copies of the depth after the opaque objects
+/// ("_CameraDepthTexture") and of the image after the sky ("_CameraOpaqueTexture").
 /// </summary>
 public sealed class ForwardRenderer : PipelineRenderer
 {
@@ -38,10 +38,7 @@ public sealed class ForwardRenderer : PipelineRenderer
         AddRenderPasses(renderingData);
         bool straight = DrawsStraightIntoBackBuffer(cameraData);
         if (straight)
-        {
-            intoBackBuffer = true;
             SetCameraTargets(intoBackBuffer: true);
-        }
 
         if (!cameraData.IsOverlay && _shadowPass.Setup(renderingData))
             EnqueuePass(_shadowPass);

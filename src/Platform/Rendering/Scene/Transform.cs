@@ -104,10 +104,7 @@ public sealed class Transform : Component
         }
     }
 
-    public Matrix4 LocalToWorldMatrix
-    {
-        get => RefreshLocalToWorld().LocalToWorld;
-    }
+    public Matrix4 LocalToWorldMatrix => RefreshLocalToWorld().LocalToWorld;
 
     public Matrix4 WorldToLocalMatrix
     {
